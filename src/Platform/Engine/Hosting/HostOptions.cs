@@ -1,0 +1,20 @@
+using System.Reflection;
+
+namespace Korvane.Engine;
+
+/// <summary>How a host is set up.</summary>
+public sealed class HostOptions
+{
+    public string Title { get; init; } = "Korvane";
+
+    /// <summary>Size of the window, or of the surface a headless host reports.</summary>
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    /// <summary>Folders searched for built-in scene files; the application's "Scenes" folder by default.</summary>
+    public IReadOnlyList<string> SceneFolders { get; init; } = [Path.Combine(AppContext.BaseDirectory, "Scenes")];
+
+    /// <summary>Assemblies searched for first-scene hooks; by default the entry assembly and all it references.</summary>
+    public IReadOnlyList<Assembly>? HookAssemblies { get; init; }
+}
