@@ -1,0 +1,218 @@
+using Korvane.Engine;
+using Korvane.UI;
+
+namespace Korvane.Launcher;
+
+/// <summary>
+/// The component on the launcher scene from which the whole start-up runs: device settings when created,
+/// the packaged configuration when started, then a chain of steps on the main thread (network, folders,
+/// loader screen, notices and version, archives, content packages, game logic, first scene).
+/// </summary>
+public sealed partial class GameLauncher : Component
+{
+    private const string LoaderPackage = "GameLoader";
+    private const string HealthNotice = "t健康公告";
+
+    private static readonly string[] UiPackages = ["GameLoader", "VersionSelect", "ServerSelect", "Loading", "Login", "ChrSel", "GameScene"];
+
+#pragma warning disable CA1051, SA1401 // Scene values, set by name from the scene file.
+    public string BundleServerUrl = string.Empty;
+    public string FirstScenePath = string.Empty;
+    public bool UseSecretKey;
+    public string SecretKey = string.Empty;
+#pragma warning restore CA1051, SA1401
+
+    private UiProgressBar? progressBar;
+    private UpdateRecord? updateBundleDataInfo;
+    private bool VersionError;
+    private UiComponent? _view;
+    private bool ShowBanHao;
+
+    /// <summary>Whether the engine reports the internet reachable through a carrier or a local network.</summary>
+    public bool IsNetworkReachability() => App.InternetReachability != NetworkReachability.NotReachable;
+
+    /// <summary>One echo request to the host; any failure, an unknown host included, is false.</summary>
+    public bool PingIsHaveNet(string url)
+    {
+        try
+        {
+            using var ping = new System.Net.NetworkInformation.Ping();
+            return ping.Send(url).Status == System.Net.NetworkInformation.IPStatus.Success;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        ApplySettings(LauncherSettings.Current);
+        DeviceScreen.Orientation = ScreenOrientation.AutoRotation;
+        DeviceScreen.AutorotateToLandscapeRight = true;
+        DeviceScreen.AutorotateToLandscapeLeft = true;
+        DeviceScreen.AutorotateToPortrait = false;
+        DeviceScreen.AutorotateToPortraitUpsideDown = false;
+        DeviceScreen.SleepTimeout = DeviceScreen.NeverSleep;
+        App.VSyncCount = 0;
+        App.TargetFrameRate = 60;
+    }
+
+    protected override void OnStart()
+    {
+        GC.Collect();
+        FixedScript.ShowDebugLog(false);
+
+        GamePatcher? record = GamePatcher.Load();
+        if (record is null)
+        {
+            App.Quit();
+            return;
+        }
+
+        BundleServerUrl = record.UpdateURL;
+        FixedScript.ListUrl = record.ListUrl;
+        FixedScript.sKey = record.Key;
+        FixedScript.LoginAPPID = record.LoginAppID;
+
+        byte[]? seller = FixedScript.ReadFileInPackage("seller.plist");
+        FixedScript.SellerID = seller is null ? "无" : System.Text.Encoding.UTF8.GetString(seller);
+
+        Initialization().Forget();
+    }
+
+    protected override void OnFrame()
+    {
+        ContentPackages.Pump();
+        if (updateBundleDataInfo is not null && progressBar is not null)
+        {
+            progressBar.Max = 100;
+            progressBar.Value = updateBundleDataInfo.Progress;
+        }
+    }
+
+    private async Task Initialization()
+    {
+        await Frames.WaitUntil(IsNetworkReachability);
+        await Frames.NextFrame();
+        await NetCheckTask();
+        await Frames.NextFrame();
+        await Initialization1();
+        await Frames.NextFrame();
+        await Initialization2();
+        _view!.GetTransition(HealthNotice).Play();
+        FixURL().ContinueWhenDone(() => Initialization3().Forget());
+    }
+
+    private async Task NetCheckTask()
+    {
+        while (true)
+        {
+            using var request = new HttpGetRequest(LauncherSettings.Current.ProbeUrl) { TimeoutSeconds = 3000 };
+            try
+            {
+                await request.SendAsync();
+                if (request.Result == WebRequestResult.Success)
+                    return;
+            }
+            catch (Exception)
+            {
+                // Any failed attempt waits once and tries again with a new request.
+            }
+
+            await Frames.Delay(1000);
+        }
+    }
+
+    private Task Initialization1() => Completed(() =>
+    {
+        string persistent = Path.GetFullPath(App.PersistentDataPath);
+        FixedScript.WriteAblePath = persistent + "/GameRes/";
+        ContentPackages.LocalUpdateFolder = persistent + "/HotUpdateDLC/";
+        if (!Directory.Exists(FixedScript.WriteAblePath))
+            Directory.CreateDirectory(FixedScript.WriteAblePath);
+    });
+
+    private async Task Initialization2()
+    {
+        await BaseZipExtract("CustomUI.zip");
+
+        UiRoot root = UiRoot.Instance;
+        root.SetContentScale(1280, 720, UiScaleMatch.WidthOrHeight);
+        root.RemoveChildren();
+
+        foreach (string package in UiPackages)
+        {
+            string custom = Path.GetFullPath(FixedScript.WriteAblePath + "CustomUI/" + package + UiPackage.DescriptionSuffix);
+            string fallback = package == LoaderPackage ? "UI/" + package : "Assets/HotUpdateUI/" + package;
+            FixedScript.UIPath[package] = File.Exists(custom) ? "Assets/../GameRes/CustomUI/" + package : fallback;
+        }
+
+        UiPackage.AddPackage(FixedScript.UIPath[LoaderPackage]);
+        _view = UiPackage.CreateObject(LoaderPackage, "GameLoader");
+        progressBar = _view.GetChild<UiProgressBar>("LoaderProgressbar");
+        progressBar.Max = 0;
+        progressBar.Value = 0;
+        _view.MakeFullScreen();
+        _view.Name = "GameLoader";
+        root.AddChild(_view);
+    }
+
+    private Task FixURL() => Completed(() =>
+    {
+        if (FixedScript.ReadFileInPackage("domain1.ip") is not null)
+            BundleServerUrl = FixedScript.ConvertUrlToIp(BundleServerUrl);
+        if (FixedScript.ReadFileInPackage("domain2.ip") is not null)
+            FixedScript.ListUrl = FixedScript.ConvertUrlToIp(FixedScript.ListUrl);
+    });
+
+    private async Task Initialization3()
+    {
+        int errcode = 0;
+        await CheckNoticeAndVersion(errcode);
+        if (VersionError)
+            return;
+
+        try
+        {
+            errcode = 0;
+            await BaseZipExtract("GameRes.zip");
+            errcode = 5;
+            await CheckHotfix();
+            errcode = 6;
+            await LoadDlls();
+            errcode = 7;
+            await ChangeToFirstScene();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            Log.Error($"错误编号:2 {errcode}");
+        }
+    }
+
+    /// <summary>The loader's transition has ended and the notice timer has run out.</summary>
+    private bool LoaderFinished() => !_view!.GetTransition(HealthNotice).IsPlaying && !ShowBanHao;
+
+    private void ApplySettings(LauncherSettings settings)
+    {
+        BundleServerUrl = settings.BundleServerUrl ?? BundleServerUrl;
+        FirstScenePath = settings.FirstScenePath ?? FirstScenePath;
+        UseSecretKey = settings.UseSecretKey ?? UseSecretKey;
+        SecretKey = settings.SecretKey ?? SecretKey;
+    }
+
+    // A step without waits: it finishes inside the call, and its failure is the returned task's.
+    private static Task Completed(Action step)
+    {
+        try
+        {
+            step();
+            return Task.CompletedTask;
+        }
+        catch (Exception ex)
+        {
+            return Task.FromException(ex);
+        }
+    }
+}
