@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 
 namespace Korvane.Net;
@@ -5,7 +6,8 @@ namespace Korvane.Net;
 /// <summary>
 /// Cuts a byte stream into messages that lie between a start code and an end code and delivers them one at a time,
 /// in stream order. Unread bytes wait in one growable cache; a search that found nothing resumes where it stopped
-/// when the next chunk arrives, so a large message in small chunks costs time in proportion to its size.
+/// when the next chunk arrives, so a large message in small chunks costs time in proportion to its size. The cache
+/// is rented from the shared pool and given back whenever it empties.
 /// </summary>
 /// <remarks>
 /// As soon as the start code occurs anywhere in the unread bytes, the bytes at the read position are taken as the
@@ -89,13 +91,21 @@ public abstract class BetweenCodesAdapter<TRequest> : StreamAdapter
         if (IsDisposed)
             return;
         if (Interlocked.Exchange(ref _busy, 1) != 0)
+        {
+            if (IsDisposed)
+                return;
             throw new InvalidOperationException("A chunk was passed before the adapter had finished with the previous one.");
+        }
+
         try
         {
             await ScanAsync(chunk).ConfigureAwait(false);
         }
         finally
         {
+            // Disposed while scanning: the pooled cache is given back here, by the one thread that uses it.
+            if (IsDisposed)
+                ReleaseState();
             Volatile.Write(ref _busy, 0);
         }
     }
@@ -106,7 +116,8 @@ public abstract class BetweenCodesAdapter<TRequest> : StreamAdapter
     protected override void Dispose(bool disposing)
     {
         base.Dispose(disposing);
-        if (Volatile.Read(ref _busy) == 0)
+        // Taking the busy flag for good keeps any later chunk out while the cache goes back to the pool.
+        if (Interlocked.CompareExchange(ref _busy, 1, 0) == 0)
             ReleaseState();
     }
 
@@ -147,8 +158,6 @@ public abstract class BetweenCodesAdapter<TRequest> : StreamAdapter
                 ReportError(exception.Message, exception);
             }
         }
-
-        ReleaseState();
     }
 
     /// <summary>The next complete message from the read position, or null when the block holds none.</summary>
@@ -268,12 +277,7 @@ public abstract class BetweenCodesAdapter<TRequest> : StreamAdapter
         }
 
         if (kept == 0)
-        {
-            _cacheStart = 0;
-            _cacheCount = 0;
-            if (_cache is { Length: > InitialCacheCapacity })
-                _cache = null;
-        }
+            ReturnCache();
 
         if (kept > 0 || _pending is not null)
             _cacheTime = _clock.GetTimestamp();
@@ -301,8 +305,10 @@ public abstract class BetweenCodesAdapter<TRequest> : StreamAdapter
         long capacity = Math.Max(InitialCacheCapacity, _cache?.Length ?? 0);
         while (capacity < needed)
             capacity *= 2;
-        byte[] grown = GC.AllocateUninitializedArray<byte>((int)Math.Min(capacity, Array.MaxLength));
+        byte[] grown = ArrayPool<byte>.Shared.Rent((int)Math.Min(capacity, Array.MaxLength));
         _cache?.AsSpan(_cacheStart, _cacheCount).CopyTo(grown);
+        if (_cache is not null)
+            ArrayPool<byte>.Shared.Return(_cache);
         return grown;
     }
 
@@ -323,11 +329,18 @@ public abstract class BetweenCodesAdapter<TRequest> : StreamAdapter
 
     private void ReleaseState()
     {
+        ReturnCache();
+        _pending = null;
+        _searchFrom = 0;
+    }
+
+    private void ReturnCache()
+    {
+        if (_cache is not null)
+            ArrayPool<byte>.Shared.Return(_cache);
         _cache = null;
         _cacheStart = 0;
         _cacheCount = 0;
-        _pending = null;
-        _searchFrom = 0;
     }
 
     private byte[] ReadCode(byte[]? code, string name)
