@@ -123,34 +123,26 @@ public class Korv2NetWorkAdapterTests
     /// never taken for a start code (which would deliver a made-up frame and swallow a good one).
     /// </summary>
     [Theory]
-    [InlineData("A!#B!#C!", "B,C")]
-    [InlineData("AA!#B!", "B")]
-    [InlineData("AAA|A!#B!", "B")]
-    [InlineData("#B!", "B")]
-    public async Task AfterACacheOverflowTheNextFrameStartsAtAStartCode(string tail, string expected)
+    [InlineData(false, "A!#B!#C!", "B,C")]
+    [InlineData(false, "AA!#B!", "B")]
+    [InlineData(false, "AAA|A!#B!", "B")]
+    [InlineData(false, "#B!", "B")]
+    [InlineData(true, "A!#B!#C!", "B,C")]
+    [InlineData(true, "AAA|A!#B!", "B")]
+    public async Task AfterAResetTheNextFrameStartsAtAStartCode(bool byTimeOut, string tail, string expected)
     {
         var feed = new FrameFeed();
-        feed.Adapter.MaxCacheSize = 4;
-        await feed.FeedAsync("#AAAAA");
-        Assert.Single(feed.Logger.Errors);
+        feed.Adapter.CacheTimeoutEnabled = byTimeOut;
+        if (!byTimeOut)
+            feed.Adapter.MaxCacheSize = 4;
 
+        await feed.FeedAsync("#AAAAA");
+        feed.Clock.Advance(TimeSpan.FromSeconds(2));
         foreach (string chunk in tail.Split('|'))
             await feed.FeedAsync(chunk);
 
         Assert.Equal(expected.Split(','), feed.Frames);
-    }
-
-    [Fact]
-    public async Task AfterATimeOutTheNextFrameStartsAtAStartCode()
-    {
-        var feed = new FrameFeed();
-        feed.Adapter.CacheTimeoutEnabled = true;
-        await feed.FeedAsync("#AAAA");
-        feed.Clock.Advance(TimeSpan.FromSeconds(2));
-
-        await feed.FeedAsync("A!#B!");
-
-        Assert.Equal(["B"], feed.Frames);
+        Assert.Equal(byTimeOut ? 0 : 1, feed.Logger.Errors.Count);
     }
 
     [Theory]
