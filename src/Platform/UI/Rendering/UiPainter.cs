@@ -83,7 +83,14 @@ internal sealed class UiPainter
         if (bar.BorderColor is { } border)
             StrokeRect(rect, Fade(border, alpha), MathF.Max(1, at.Scale), radius);
         if (bar.ShowPercent)
-            DrawCentredLine(bar.PercentText, UiFont.Default, bar.LabelSize * at.Scale, rect, Fade(bar.LabelColor, alpha));
+        {
+            // A shadow keeps the label readable over the fill and the track alike.
+            string label = bar.PercentText;
+            float size = bar.LabelSize * at.Scale, offset = MathF.Max(1, MathF.Round(at.Scale));
+            var shadowBox = new Rectangle(rect.X + offset, rect.Y + offset, rect.Width, rect.Height);
+            DrawCentredLine(label, UiFont.Default, size, shadowBox, Fade(new Color(0, 0, 0, 160), alpha));
+            DrawCentredLine(label, UiFont.Default, size, rect, Fade(bar.LabelColor, alpha));
+        }
     }
 
     public void DrawButtonFace(UiButton button, Placement at, float alpha)
