@@ -51,6 +51,14 @@ public sealed class PackagePathTests : IDisposable
     }
 
     [Fact]
+    public void A_path_that_ends_in_a_separator_names_no_package()
+    {
+        var error = Assert.Throws<ArgumentException>(() => UiPackage.AddPackage("UI/GameLoader/"));
+
+        Assert.Contains("names no package", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void An_assets_path_without_an_assets_folder_is_refused()
     {
         UiPackage.AssetsRoot = null;

@@ -133,6 +133,7 @@ public sealed class PackageTests : IDisposable
     [InlineData("not json", "not valid JSON")]
     [InlineData("[]", "must be a JSON object")]
     [InlineData("{ }", "\"components\" is missing")]
+    [InlineData("""{ "components": { "A": { }, "A": { } } }""", "not valid JSON")]
     [InlineData("""{ "components": { "A": { "children": [ { "type": "slider" } ] } } }""", "unknown type \"slider\"")]
     [InlineData("""{ "components": { "A": { "children": [ { "type": "text", "colour": "#ffffff" } ] } } }""", "unknown member \"colour\"")]
     [InlineData("""{ "components": { "A": { "children": [ { "type": "text", "color": "red" } ] } } }""", "must be a colour")]

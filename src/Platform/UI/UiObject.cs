@@ -100,18 +100,6 @@ public abstract class UiObject
         return point * ContentScale();
     }
 
-    /// <summary>Maps a point in window pixels to this element's own design units.</summary>
-    public Vector2 ScreenToLocal(Vector2 point)
-    {
-        point /= ContentScale();
-        var chain = new Stack<UiObject>();
-        for (UiObject? o = this; o is not null; o = o.Parent)
-            chain.Push(o);
-        while (chain.TryPop(out UiObject? o))
-            point = o.FromParent(point);
-        return point;
-    }
-
     /// <summary>The element's rectangle in window pixels (its bounds after every scale on the way up).</summary>
     public Rectangle ScreenBounds()
     {

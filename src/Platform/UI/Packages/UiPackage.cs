@@ -28,6 +28,7 @@ public sealed class UiPackage
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        AllowDuplicateProperties = false,
         MaxDepth = 64,
     };
 
@@ -90,6 +91,8 @@ public sealed class UiPackage
     {
         string full = ResolvePath(path);
         string name = System.IO.Path.GetFileName(full);
+        if (name.Length == 0)
+            throw new ArgumentException($"The UI package path '{path}' ends in a separator and names no package.", nameof(path));
         string descriptionFile = full + DescriptionSuffix;
         if (!File.Exists(descriptionFile))
             throw new FileNotFoundException($"The UI package '{path}' has no description file: {descriptionFile} does not exist.", descriptionFile);
