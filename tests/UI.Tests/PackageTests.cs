@@ -143,6 +143,7 @@ public sealed class PackageTests : IDisposable
     [InlineData("""{ "components": { "A": { "children": [ { "type": "component", "component": "B" } ] } } }""", "no component 'B'")]
     [InlineData("""{ "components": { "A": { "children": [ { "type": "component", "component": "A" } ] } } }""", "contains itself")]
     [InlineData("""{ "components": { "A": { "children": [ { "type": "text", "group": "g" } ] } } }""", "no group named 'g'")]
+    [InlineData("""{ "components": { "A": { "children": [ { "type": "group", "name": "g", "group": "g" } ] } } }""", "the group follows it")]
     [InlineData("""{ "components": { "A": { "children": [ { "type": "image", "src": "../../secret.png" } ] } } }""", "leads out of the package's folder")]
     [InlineData("""{ "components": { "A": { "children": [ { "type": "image", "src": "/etc/passwd" } ] } } }""", "must be a path relative")]
     [InlineData("""{ "components": { "A": { "transitions": [ { "name": "t", "tracks": [ { "target": "ghost", "property": "alpha", "keys": [[0, 1]] } ] } ] } } }""", "no child named 'ghost' to animate")]

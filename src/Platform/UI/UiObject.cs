@@ -11,6 +11,7 @@ public abstract class UiObject
 {
     private float _width;
     private float _height;
+    private UiGroup? _group;
 
     /// <summary>The element's name, by which its component finds it; not unique by force.</summary>
     public string Name { get; set; } = string.Empty;
@@ -39,7 +40,21 @@ public abstract class UiObject
     public UiVerticalAnchor VerticalAnchor { get; set; }
 
     /// <summary>The group whose visibility this element follows, besides its own; none by default.</summary>
-    public UiGroup? Group { get; set; }
+    /// <exception cref="ArgumentException">The group is this element or follows it, directly or through others.</exception>
+    public UiGroup? Group
+    {
+        get => _group;
+        set
+        {
+            for (UiObject? g = value; g is not null; g = g.Group)
+            {
+                if (ReferenceEquals(g, this))
+                    throw new ArgumentException($"{this} cannot follow the group '{value!.Name}': the group follows it.", nameof(value));
+            }
+
+            _group = value;
+        }
+    }
 
     /// <summary>The component holding this element, or none when it is a child of the root or of nothing.</summary>
     public UiComponent? Parent { get; internal set; }
@@ -64,6 +79,9 @@ public abstract class UiObject
             return true;
         }
     }
+
+    /// <summary>Whether the element takes part in drawing and clicks within its parent: visible, its group shown, a scale above 0.</summary>
+    internal bool IsDrawnInParent => Visible && (Group is null || Group.IsShown) && Scale > 0;
 
     public void SetPosition(float x, float y)
     {

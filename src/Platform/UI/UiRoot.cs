@@ -217,7 +217,7 @@ public sealed class UiRoot : IFrameSystem, IDisposable
 
     private static UiButton? ButtonAt(UiObject obj, Vector2 parentPoint)
     {
-        if (!obj.Visible || (obj.Group is { } group && !group.IsShown) || !(obj.Scale > 0))
+        if (!obj.IsDrawnInParent)
             return null;
         Vector2 point = obj.FromParent(parentPoint);
         if (obj is UiComponent component)

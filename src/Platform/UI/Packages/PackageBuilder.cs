@@ -68,8 +68,16 @@ internal sealed class PackageBuilder
 
         foreach ((UiObject member, string group, string where) in groupNames)
         {
-            member.Group = component.Children.OfType<UiGroup>().FirstOrDefault(g => g.Name == group)
+            UiGroup found = component.Children.OfType<UiGroup>().FirstOrDefault(g => g.Name == group)
                 ?? throw new InvalidDataException($"{where}: no group named '{group}' in this component.");
+            try
+            {
+                member.Group = found;
+            }
+            catch (ArgumentException ex)
+            {
+                throw new InvalidDataException($"{where}: {ex.Message}", ex);
+            }
         }
 
         JsonArray? transitions = fields.Array("transitions");

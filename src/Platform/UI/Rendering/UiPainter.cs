@@ -88,8 +88,8 @@ internal sealed class UiPainter
             string label = bar.PercentText;
             float size = bar.LabelSize * at.Scale, offset = MathF.Max(1, MathF.Round(at.Scale));
             var shadowBox = new Rectangle(rect.X + offset, rect.Y + offset, rect.Width, rect.Height);
-            DrawCentredLine(label, UiFont.Default, size, shadowBox, Fade(new Color(0, 0, 0, 160), alpha));
-            DrawCentredLine(label, UiFont.Default, size, rect, Fade(bar.LabelColor, alpha));
+            DrawCentredLine(label, UiFontRegistry.Resolve(null), size, shadowBox, Fade(new Color(0, 0, 0, 160), alpha));
+            DrawCentredLine(label, UiFontRegistry.Resolve(null), size, rect, Fade(bar.LabelColor, alpha));
         }
     }
 
@@ -105,7 +105,7 @@ internal sealed class UiPainter
     public void DrawButtonTitle(UiButton button, Placement at, float alpha)
     {
         if (button.Title.Length > 0)
-            DrawCentredLine(button.Title, UiFont.Default, button.TitleSize * at.Scale, at.Rect(0, 0, button.Width, button.Height), Fade(button.TitleColor, alpha));
+            DrawCentredLine(button.Title, UiFontRegistry.Resolve(null), button.TitleSize * at.Scale, at.Rect(0, 0, button.Width, button.Height), Fade(button.TitleColor, alpha));
     }
 
     /// <summary>One line of text from its top-left corner, in window pixels.</summary>

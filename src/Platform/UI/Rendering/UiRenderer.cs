@@ -109,7 +109,7 @@ internal sealed class UiRenderer : IDisposable
 
     private void DrawObject(UiObject obj, Placement parent, float parentAlpha)
     {
-        if (!obj.Visible || (obj.Group is { } group && !group.IsShown) || !(obj.Scale > 0))
+        if (!obj.IsDrawnInParent)
             return;
         float alpha = parentAlpha * Math.Clamp(obj.Alpha, 0, 1);
         if (!(alpha > 0))
