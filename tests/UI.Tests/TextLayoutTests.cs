@@ -13,6 +13,7 @@ public sealed class TextLayoutTests
     [InlineData("一二，三", 20, "一|二，|三")]
     [InlineData("一《二》", 20, "一|《二》")]
     [InlineData("a\n\nb", 100, "a||b")]
+    [InlineData("a\r\nb\u0007c", 100, "a|bc")]
     [InlineData("one two three", 0, "one two three")]
     [InlineData("ab  cd", 8, "ab|cd")]
     public void Lines_break_at_line_ends_and_at_the_width_between_words_or_chinese_characters(string text, float width, string expected)

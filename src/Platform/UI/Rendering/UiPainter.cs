@@ -116,6 +116,8 @@ internal sealed class UiPainter
         float x = position.X;
         foreach (Rune rune in text.EnumerateRunes())
         {
+            if (rune.Value < 0x20)
+                continue;
             if (rune.Value != ' ')
                 atlas.DrawGlyph(rune.Value, x, position.Y, color);
             x += atlas.Advance(rune.Value);
@@ -129,7 +131,7 @@ internal sealed class UiPainter
         atlas.Require(text);
         float width = 0;
         foreach (Rune rune in text.EnumerateRunes())
-            width += atlas.Advance(rune.Value);
+            width += rune.Value < 0x20 ? 0 : atlas.Advance(rune.Value);
         DrawLine(text, font, pixelSize, new Vector2(box.X + ((box.Width - width) / 2), box.Y + ((box.Height - pixelSize) / 2)), color);
     }
 

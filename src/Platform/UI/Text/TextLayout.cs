@@ -58,6 +58,8 @@ internal sealed class TextLayout
 
                 if (cp == '\t')
                     cp = ' ';
+                else if (cp < 0x20)
+                    continue;
                 float advance = metrics.Advance(cp, runSize);
                 if (wrap && _x + advance > maxWidth && _glyphs.Count > _lineStart && !IsSpace(cp))
                     WrapBefore(cp, runSize);
