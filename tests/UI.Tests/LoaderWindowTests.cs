@@ -50,8 +50,15 @@ public sealed class LoaderWindowTests
             view.GetChild<UiTextField>("Line1").Font = "broken";
             Shot(window, 18, folder.Combine("broken-font.png"));
 
+            // Huge text with many different characters: the atlas stops growing instead of the texture.
+            string many = string.Concat(Enumerable.Range(0x4E00, 300).Select(c => (char)c));
+            dialog.GetChild<UiRichTextField>("Note").Text = $"[size=200]{many}[/size]";
+            Shot(window, 21, folder.Combine("many-characters.png"));
+
             Assert.Empty(errors);
-            Assert.Contains(log.Lines(LogLevel.Error), l => l.StartsWith("The font 'broken' could not be loaded", StringComparison.Ordinal));
+            IReadOnlyList<string> later = log.Lines(LogLevel.Error);
+            Assert.Contains(later, l => l.StartsWith("The font 'broken' could not be loaded", StringComparison.Ordinal));
+            Assert.Single(later, l => l.StartsWith("The font 'default' at 200 px holds", StringComparison.Ordinal));
             Assert.Equal((1280, 720), (lines.Width, lines.Height));
             AssertAntiAliasedText(empty, lines, Union(view, "Line1", "Line2", "Line3"), "the notice lines");
             AssertAntiAliasedText(console, consoleLine, new Rectangle(0, 0, 1280, 360), "the console line");

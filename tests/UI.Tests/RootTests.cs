@@ -26,6 +26,7 @@ public sealed class RootTests
     [InlineData(1600, 720)]
     [InlineData(1280, 1024)]
     [InlineData(1920, 1200)]
+    [InlineData(2560, 1080)]
     public void A_full_screen_loader_keeps_its_elements_on_their_anchors_on_any_screen_shape(int width, int height)
     {
         using var ui = new UiHost(width, height);

@@ -14,8 +14,9 @@ internal sealed unsafe class FontAtlas : IDisposable
     public const int MinPixelSize = 4;
     public const int MaxPixelSize = 256;
 
-    /// <summary>More distinct characters than this in one atlas are drawn as '?'; it bounds the texture size.</summary>
-    public const int MaxGlyphs = 4096;
+    // The atlas holds at most this many pixels of glyph cells (about a 2048 x 2048 texture); characters beyond
+    // that are drawn as '?'. 4096 characters fit at 32 px, fewer at larger sizes.
+    private const int MaxGlyphArea = 4096 * 32 * 32;
 
     private const int Fallback = '?';
 
@@ -42,6 +43,9 @@ internal sealed unsafe class FontAtlas : IDisposable
     public bool IsFallback { get; private set; }
 
     public int GlyphCount => _codepoints.Count;
+
+    /// <summary>More distinct characters than this are drawn as '?'.</summary>
+    public int MaxGlyphs => Math.Clamp(MaxGlyphArea / (PixelSize * PixelSize), 64, 4096);
 
     public long LastUsedFrame { get; set; }
 
@@ -108,7 +112,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         if (_known.Count >= MaxGlyphs)
         {
             if (!_reportedFull)
-                Log.Error($"The font '{_font.Name}' at {PixelSize} px holds {MaxGlyphs} characters, its most: further new characters show as '?'.");
+                Log.Error($"The font '{_font.Name}' at {PixelSize} px holds {MaxGlyphs} characters, its most at that size: further new characters show as '?'.");
             _reportedFull = true;
             return;
         }
