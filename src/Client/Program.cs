@@ -1,5 +1,6 @@
 using Korvane.Client;
 using Korvane.Engine;
+using Korvane.UI;
 
 ClientOptions options;
 try
@@ -28,6 +29,7 @@ var hostOptions = new HostOptions { Title = "Korvane" };
 if (options.Headless)
 {
     using var headless = new HeadlessHost(hostOptions);
+    UiRoot.Install(headless);
     headless.Start(options.FirstScene);
     headless.RunRealTime(options.Frames);
     return 0;
@@ -41,6 +43,7 @@ if (!DisplayCheck.CanOpenDisplay(out string reason))
 }
 
 using var window = new WindowHost(hostOptions);
+UiRoot.Install(window);
 window.Start(options.FirstScene);
 window.Run(options.Frames, options.Screenshot);
 return 0;
