@@ -2,6 +2,7 @@ using Korvane;
 using Korvane.Client;
 using Korvane.Engine;
 using Korvane.Launcher;
+using Korvane.UI;
 
 ClientOptions options;
 try
@@ -54,6 +55,7 @@ try
     if (options.Headless)
     {
         using var headless = new HeadlessHost(hostOptions);
+        UiRoot.Install(headless);
         headless.Start(options.FirstScene);
         headless.RunRealTime(options.Frames);
         return 0;
@@ -67,8 +69,13 @@ try
     }
 
     using var window = new WindowHost(hostOptions);
+    UiRoot.Install(window);
     window.Start(options.FirstScene);
     window.Run(options.Frames, options.Screenshot);
+    using var headless = new HeadlessHost(hostOptions);
+    UiRoot.Install(headless);
+    headless.Start(options.FirstScene);
+    headless.RunRealTime(options.Frames);
     return 0;
 }
 finally

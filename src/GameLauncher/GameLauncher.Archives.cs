@@ -16,7 +16,7 @@ public sealed partial class GameLauncher
     {
         if (File.Exists(FixedScript.WriteAblePath + path + ".Ok"))
             return;
-        UiTextField? note = _view?.FindChild<UiTextField>("note");
+        UiTextField? note = _view?.GetChild("note") as UiTextField;
         string ExtractPath = FixedScript.WriteAblePath;
         string localPath = App.PackagePath + "/" + path;
 

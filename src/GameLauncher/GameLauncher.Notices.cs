@@ -88,7 +88,7 @@ public sealed partial class GameLauncher
 
         if (!any)
             return;
-        _view!.GetChild(NoticeKey).Visible = true;
+        _view!.GetChild<UiObject>(NoticeKey).Visible = true;
         ShowBanHao = true;
         Frames.DelaySeconds(3).ContinueWhenDone(() => ShowBanHao = false);
     }
@@ -111,7 +111,7 @@ public sealed partial class GameLauncher
 
         // The page comes from the server: the browser is only ever handed an absolute http or https URL.
         if (baseTo.Length > 0)
-            dialog.GetChild<UiButton>("To").Click += () => App.OpenUrl(baseTo);
+            dialog.GetChild<UiButton>("To").AddClickHandler(() => App.OpenUrl(baseTo));
         dialog.Visible = true;
     }
 

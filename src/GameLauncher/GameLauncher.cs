@@ -28,6 +28,21 @@ public sealed partial class GameLauncher : Component
     private UiComponent? _view;
     private bool ShowBanHao;
 
+    // What the steps leave behind, for tests.
+    internal UiComponent? LoaderView => _view;
+
+    internal bool HasVersionError => VersionError;
+
+    internal bool NoticeTimerRunning => ShowBanHao;
+
+    internal UpdateRecord? UpdateRecord => updateBundleDataInfo;
+
+    internal Task? LaterPhase { get; private set; }
+
+    internal bool NoticeAndVersionChecked { get; private set; }
+
+    internal bool IsLoaderFinished => LoaderFinished();
+
     /// <summary>Whether the engine reports the internet reachable through a carrier or a local network.</summary>
     public bool IsNetworkReachability() => App.InternetReachability != NetworkReachability.NotReachable;
 
@@ -100,8 +115,12 @@ public sealed partial class GameLauncher : Component
         await Initialization1();
         await Frames.NextFrame();
         await Initialization2();
-        _view!.GetTransition(HealthNotice).Play();
-        FixURL().ContinueWhenDone(() => Initialization3().Forget());
+        HealthNoticeTransition().Play();
+        FixURL().ContinueWhenDone(() =>
+        {
+            LaterPhase = Initialization3();
+            LaterPhase.Forget();
+        });
     }
 
     private async Task NetCheckTask()
@@ -138,7 +157,7 @@ public sealed partial class GameLauncher : Component
         await BaseZipExtract("CustomUI.zip");
 
         UiRoot root = UiRoot.Instance;
-        root.SetContentScale(1280, 720, UiScaleMatch.WidthOrHeight);
+        root.SetContentScale(1280, 720, UiScreenMatch.WidthOrHeight);
         root.RemoveChildren();
 
         foreach (string package in UiPackages)
@@ -170,6 +189,7 @@ public sealed partial class GameLauncher : Component
     {
         int errcode = 0;
         await CheckNoticeAndVersion(errcode);
+        NoticeAndVersionChecked = true;
         if (VersionError)
             return;
 
@@ -192,7 +212,11 @@ public sealed partial class GameLauncher : Component
     }
 
     /// <summary>The loader's transition has ended and the notice timer has run out.</summary>
-    private bool LoaderFinished() => !_view!.GetTransition(HealthNotice).IsPlaying && !ShowBanHao;
+    private bool LoaderFinished() => !HealthNoticeTransition().IsPlaying && !ShowBanHao;
+
+    private UiTransition HealthNoticeTransition() =>
+        (_view ?? throw new InvalidOperationException("The loader screen does not exist."))
+            .GetTransition(HealthNotice) ?? throw new KeyNotFoundException($"The loader screen has no transition '{HealthNotice}'.");
 
     private void ApplySettings(LauncherSettings settings)
     {
