@@ -72,10 +72,6 @@ try
     UiRoot.Install(window);
     window.Start(options.FirstScene);
     window.Run(options.Frames, options.Screenshot);
-    using var headless = new HeadlessHost(hostOptions);
-    UiRoot.Install(headless);
-    headless.Start(options.FirstScene);
-    headless.RunRealTime(options.Frames);
     return 0;
 }
 finally

@@ -1,3 +1,4 @@
+using Korvane.Content;
 using Korvane.Engine;
 using Korvane.UI;
 
@@ -98,7 +99,7 @@ public sealed partial class GameLauncher : Component
 
     protected override void OnFrame()
     {
-        ContentPackages.Pump();
+        ContentPackages.Update();
         if (updateBundleDataInfo is not null && progressBar is not null)
         {
             progressBar.Max = 100;
@@ -148,6 +149,7 @@ public sealed partial class GameLauncher : Component
         string persistent = Path.GetFullPath(App.PersistentDataPath);
         FixedScript.WriteAblePath = persistent + "/GameRes/";
         ContentPackages.LocalUpdateFolder = persistent + "/HotUpdateDLC/";
+        UiPackage.AssetsRoot = () => ContentPackages.LocalUpdateFolder;
         if (!Directory.Exists(FixedScript.WriteAblePath))
             Directory.CreateDirectory(FixedScript.WriteAblePath);
     });

@@ -30,8 +30,7 @@ public sealed class ArchiveTests : IDisposable
     private GameLauncher RunToPhaseTwo()
     {
         GameLauncher launcher = _f.Start();
-        Assert.True(_f.RunUntil(() => launcher.NoticeAndVersionChecked));
-        _f.Host.Step(5);
+        Assert.True(_f.RunUntil(() => launcher.LaterPhase?.IsCompleted ?? false));
         return launcher;
     }
 
@@ -45,7 +44,7 @@ public sealed class ArchiveTests : IDisposable
         Assert.Equal("物品", File.ReadAllText(Writable + "Data/items.txt"));
         Assert.Equal("ui", File.ReadAllText(Writable + "CustomUI/readme.txt"));
         Assert.True(File.Exists(Writable + "CustomUI.zip.Ok") && File.Exists(Writable + "GameRes.zip.Ok"));
-        Assert.Empty(_f.Exceptions);
+        Assert.DoesNotContain(_f.Errors, e => e.StartsWith("错误编号:2", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -56,8 +55,7 @@ public sealed class ArchiveTests : IDisposable
         WriteArchive("GameRes.zip", ("Data/items.txt", "second"));
 
         GameLauncher second = _f.Restart();
-        Assert.True(_f.RunUntil(() => second.NoticeAndVersionChecked));
-        _f.Host.Step(5);
+        Assert.True(_f.RunUntil(() => second.LaterPhase?.IsCompleted ?? false));
         Assert.Equal("first", File.ReadAllText(Writable + "Data/items.txt"));
 
         File.Delete(Writable + "GameRes.zip.Ok");

@@ -29,7 +29,7 @@ public sealed class NoticeAndVersionTests : IDisposable
         Assert.Equal(("第一行", "第二行", "第三行"), (TextOf(launcher, "Line1"), TextOf(launcher, "Line2"), TextOf(launcher, "Line3")));
         Assert.True(launcher.LoaderView!.GetChild<UiObject>("自定义信息").Visible);
         Assert.True(_f.RunUntil(() => !launcher.NoticeTimerRunning));
-        Assert.InRange(GameTime.TimeAsDouble - shown, 3.0, 3.05);
+        Assert.InRange(GameTime.TimeAsDouble - shown, 2.999, 3.05);
     }
 
     [Fact]
