@@ -31,6 +31,13 @@ Directory.CreateDirectory(App.PersistentDataPath);
 using var fileLog = new FileLogSink(Path.Combine(App.PersistentDataPath, "client.log"));
 Log.AddSink(fileLog);
 
+if (!options.Headless && !DisplayCheck.CanOpenDisplay(out string reason))
+{
+    Console.Error.WriteLine($"Korvane needs a display to open its window, but {reason}");
+    Console.Error.WriteLine("Run it on a desktop session, under a virtual display (xvfb-run -a dotnet run --project src/Client), or with --headless.");
+    return 2;
+}
+
 EmbeddedBundleServer? server = null;
 if (options.PackageFolder is not null)
 {
@@ -59,13 +66,6 @@ try
         headless.Start(options.FirstScene);
         headless.RunRealTime(options.Frames);
         return 0;
-    }
-
-    if (!DisplayCheck.CanOpenDisplay(out string reason))
-    {
-        Console.Error.WriteLine($"Korvane needs a display to open its window, but {reason}");
-        Console.Error.WriteLine("Run it on a desktop session, under a virtual display (xvfb-run -a dotnet run --project src/Client), or with --headless.");
-        return 2;
     }
 
     using var window = new WindowHost(hostOptions);
