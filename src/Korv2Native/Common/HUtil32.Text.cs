@@ -322,6 +322,8 @@ public static partial class HUtil32
     private static string? CutToken(string Str, ReadOnlySpan<char> dividers, out string rest)
     {
         rest = string.Empty;
+        if (Str.Length == 0)
+            return null;
         int start = IndexOfOther(Str, 0, dividers);
         if (start < 0)
             return null;

@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.ExceptionServices;
 using System.Text;
 using Korvane.Common;
 using Korvane.Engine;
@@ -105,18 +107,32 @@ public abstract class Packets
     /// <summary>A new record read from the bytes, or null when its <see cref="ReadPacket"/> fails.</summary>
     public static T? ToPacket<T>(ReadOnlySpan<byte> rawBytes) where T : Packets, new()
     {
-        var packet = new T();
+        T packet = Create<T>();
         return ReadFrom(packet, rawBytes.ToArray());
     }
 
     /// <inheritdoc cref="ToPacket{T}(ReadOnlySpan{byte})"/>
     public static T? ToPacket<T>(byte[] rawBytes) where T : Packets, new()
     {
-        var packet = new T();
+        T packet = Create<T>();
         return ReadFrom(packet, rawBytes);
     }
 
     private BinaryReader Reader => binaryReader ?? throw new NullReferenceException("The record was made without a byte array to read.");
+
+    // A record's own constructor error reaches the caller as it was raised, not wrapped by the generic activation.
+    private static T Create<T>() where T : new()
+    {
+        try
+        {
+            return new T();
+        }
+        catch (TargetInvocationException ex) when (ex.InnerException is not null)
+        {
+            ExceptionDispatchInfo.Throw(ex.InnerException);
+            throw;
+        }
+    }
 
     private static T? ReadFrom<T>(T packet, byte[] rawBytes) where T : Packets
     {
