@@ -1,12 +1,15 @@
-using System.Buffers;
+using System.Runtime.CompilerServices;
 
 namespace Korvane.Common;
 
 /// <summary>
 /// What the game logic calls to turn messages, payload text and packet records into six-bit text and back.
-/// Encoders work in buffers made once for the process, each under a monitor on itself; decoders borrow their
-/// work arrays from the shared pool. Every result is new and belongs to the caller.
+/// Encoders work in buffers made once for the process, each under a monitor on itself; decoders work on the
+/// stack for short input and in arrays borrowed from the shared pool otherwise. Every result is new and belongs
+/// to the caller.
 /// </summary>
+// Work space on the stack is always written before it is read.
+[SkipLocalsInit]
 public class EDcode
 {
     /// <summary>Inputs of this many bytes or more make the <c>EncodeBuffer</c> forms answer an empty result.</summary>
@@ -24,10 +27,8 @@ public class EDcode
     public static ClientPacket? DecodePacket(string str)
     {
         ArgumentNullException.ThrowIfNull(str);
-        byte[] characters = ArrayPool<byte>.Shared.Rent(str.Length * 2);
-        ClientPacket? packet = DecodeMessage(characters.AsSpan(0, ToGbk(str, characters)));
-        ArrayPool<byte>.Shared.Return(characters);
-        return packet;
+        using var characters = new PooledBytes(str.Length * 2, stackalloc byte[PooledBytes.StackSize]);
+        return DecodeMessage(ToGbk(str, characters.Span));
     }
 
     /// <summary>The message of the first twelve bytes that the characters decode to, or null when fewer decode.</summary>
@@ -49,25 +50,21 @@ public class EDcode
     public static string DeCodeString(string str)
     {
         ArgumentNullException.ThrowIfNull(str);
-        byte[] characters = ArrayPool<byte>.Shared.Rent(str.Length * 2);
-        int length = ToGbk(str, characters);
-        int decodeLen = Misc.GetDecodeLen(length);
-        byte[] bytes = ArrayPool<byte>.Shared.Rent(decodeLen);
-        Misc.Decode(characters.AsSpan(0, length), bytes.AsSpan(0, decodeLen));
-        string text = HUtil32.GetString(bytes, 0, decodeLen);
-        ArrayPool<byte>.Shared.Return(bytes);
-        ArrayPool<byte>.Shared.Return(characters);
-        return text;
+        using var characters = new PooledBytes(str.Length * 2, stackalloc byte[PooledBytes.StackSize]);
+        ReadOnlySpan<byte> text = ToGbk(str, characters.Span);
+        using var bytes = new PooledBytes(Misc.GetDecodeLen(text.Length), stackalloc byte[PooledBytes.StackSize]);
+        Misc.Decode(text, bytes.Span);
+        return HUtil32.GetString(bytes.Span);
     }
 
     /// <summary>The bytes that <paramref name="strSrc"/> decodes to.</summary>
     public static byte[] DecodeBuffer(string strSrc)
     {
         ArgumentNullException.ThrowIfNull(strSrc);
-        byte[] characters = ArrayPool<byte>.Shared.Rent(strSrc.Length * 2);
-        int decodeLen = 0;
-        byte[] bytes = Misc.DecodeBuf(characters, ToGbk(strSrc, characters), ref decodeLen);
-        ArrayPool<byte>.Shared.Return(characters);
+        using var characters = new PooledBytes(strSrc.Length * 2, stackalloc byte[PooledBytes.StackSize]);
+        ReadOnlySpan<byte> text = ToGbk(strSrc, characters.Span);
+        var bytes = new byte[Misc.GetDecodeLen(text.Length)];
+        Misc.Decode(text, bytes);
         return bytes;
     }
 
@@ -82,12 +79,10 @@ public class EDcode
     public static string EncodeString(string str)
     {
         ArgumentNullException.ThrowIfNull(str);
+        using var bytes = new PooledBytes(str.Length * 2, stackalloc byte[PooledBytes.StackSize]);
         lock (EncodeStringBuffer)
         {
-            byte[] bytes = ArrayPool<byte>.Shared.Rent(str.Length * 2);
-            int length = HUtil32.WriteGbk(str, bytes);
-            int written = Misc.Encode(bytes.AsSpan(0, length), EncodeStringBuffer);
-            ArrayPool<byte>.Shared.Return(bytes);
+            int written = Misc.Encode(ToGbk(str, bytes.Span), EncodeStringBuffer);
             return HUtil32.GetString(EncodeStringBuffer.AsSpan(0, written));
         }
     }
@@ -149,24 +144,14 @@ public class EDcode
         }
     }
 
-    /// <summary>GBK bytes of the text into a borrowed array of twice its length; 0 when the conversion failed (it logs why).</summary>
-    private static int ToGbk(string text, byte[] characters)
-    {
-        int count = 0;
-        HUtil32.GetBytes(text, ref characters, ref count);
-        return count;
-    }
+    /// <summary>The GBK bytes of the text in work space of twice its length, which always suffices.</summary>
+    private static ReadOnlySpan<byte> ToGbk(string text, Span<byte> space) => space[..HUtil32.WriteGbk(text, space)];
 
     private static ClientPacket? DecodeMessage(ReadOnlySpan<byte> characters)
     {
-        int decodeLen = Misc.GetDecodeLen(characters.Length);
-        byte[] bytes = ArrayPool<byte>.Shared.Rent(decodeLen);
-        // A pooled array is larger than asked and holds old bytes: read only the slice just decoded.
-        Span<byte> decoded = bytes.AsSpan(0, decodeLen);
-        Misc.Decode(characters, decoded);
-        ClientPacket? packet = ClientPacket.FromMessage(decoded);
-        ArrayPool<byte>.Shared.Return(bytes);
-        return packet;
+        using var bytes = new PooledBytes(Misc.GetDecodeLen(characters.Length), stackalloc byte[PooledBytes.StackSize]);
+        Misc.Decode(characters, bytes.Span);
+        return ClientPacket.FromMessage(bytes.Span);
     }
 
     private static string EncodeCopy(ReadOnlySpan<byte> data)

@@ -117,9 +117,8 @@ public partial class Misc
                 $"{source.Length} bytes encode to {length} characters; the destination has room for {destination.Length}.");
         }
 
-        int read = 0;
-        int written = 0;
-        EncodeVectors(source, destination, seed, ref read, ref written);
+        int read = EncodeVectors(source, destination, seed);
+        int written = read / 3 * 4;
         for (; read + 3 <= source.Length; read += 3, written += 4)
             EncodeGroup(source.Slice(read, 3), destination.Slice(written, 4), seed);
         EncodeTail(source[read..], destination[written..], seed);
@@ -129,9 +128,8 @@ public partial class Misc
     /// <summary>Decodes all of <paramref name="source"/> into <paramref name="destination"/>, which holds exactly the decoded length.</summary>
     internal static void Decode(ReadOnlySpan<byte> source, Span<byte> destination, byte seed)
     {
-        int read = 0;
-        int written = 0;
-        DecodeVectors(source, destination, seed, ref read, ref written);
+        int read = DecodeVectors(source, destination, seed);
+        int written = read / 4 * 3;
         for (; read + 4 <= source.Length; read += 4, written += 3)
             DecodeGroup(source.Slice(read, 4), destination.Slice(written, 3), seed);
         DecodeTail(source[read..], destination[written..], seed);

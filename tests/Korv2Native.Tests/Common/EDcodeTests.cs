@@ -72,16 +72,17 @@ public class EDcodeTests
         Assert.NotNull(EDcode.DecodeBuffer(text));
     }
 
+    // Short payloads are worked on the stack, long ones in pooled arrays.
+    public static TheoryData<string> Payloads => ["", "hello", "玩家 说: 你好!", new string('字', 1536), new string('a', 3000) + "尾"];
+
     [Theory]
-    [InlineData("")]
-    [InlineData("hello")]
-    [InlineData("玩家 说: 你好!")]
+    [MemberData(nameof(Payloads))]
     public void Payload_text_round_trips(string text)
     {
         string encoded = EDcode.EncodeString(text);
 
         Assert.Equal(text, EDcode.DeCodeString(encoded));
-        Assert.Equal(Encoding.GetEncoding(936).GetBytes(text), EDcode.DecodeBuffer(encoded));
+        Assert.Equal(GbkEncoding.Instance.GetBytes(text), EDcode.DecodeBuffer(encoded));
     }
 
     [Theory]

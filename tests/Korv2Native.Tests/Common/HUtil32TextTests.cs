@@ -6,7 +6,7 @@ namespace Korvane.Tests.Common;
 
 public class HUtil32TextTests
 {
-    private static readonly Encoding Gbk = Encoding.GetEncoding(936);
+    private static readonly Encoding Gbk = GbkEncoding.Instance;
 
     [Theory]
     [InlineData("")]
