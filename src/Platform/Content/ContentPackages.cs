@@ -125,11 +125,7 @@ public static class ContentPackages
     /// <summary>The bytes of an asset "Assets/&lt;package&gt;/&lt;file path&gt;", deciphered when the package was packed with a key.</summary>
     public static byte[] LoadBytes(string assetPath, string package) => Require(package).Read(assetPath);
 
-    public static Task<byte[]> LoadBytesAsync(string assetPath, string package)
-    {
-        OpenedPackage opened = Require(package);
-        return Task.Run(() => opened.Read(assetPath));
-    }
+    public static Task<byte[]> LoadBytesAsync(string assetPath, string package) => Task.Run(() => Require(package).Read(assetPath));
 
     public static SceneList LoadSceneList(string assetPath, string package) =>
         ReadAs(assetPath, LoadBytes(assetPath, package), bytes => SceneList.Parse(bytes));

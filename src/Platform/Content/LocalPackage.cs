@@ -4,8 +4,8 @@ namespace Korvane.Content;
 
 /// <summary>
 /// A package folder in the local update folder: its files at their paths, its index and signature beside them,
-/// and a staging folder where downloads wait until the whole package has arrived. The index is replaced last,
-/// so until then the previous version stays the one that opens.
+/// and a staging folder where downloads that replace a file of the previous version wait until the whole
+/// package has arrived. The index is replaced last, so until then the previous version stays the one that opens.
 /// </summary>
 internal static class LocalPackage
 {
@@ -67,19 +67,21 @@ internal static class LocalPackage
     }
 
     /// <summary>
-    /// Puts a fully staged package in place: the staged files at their paths, then the new index and signature,
-    /// then the files the new version no longer lists are removed.
+    /// Puts a fully downloaded package in place: the staged files at their paths, then the new index and
+    /// signature, then the files the new version no longer lists are removed.
     /// </summary>
     public static void Commit(PackageUpdate update)
     {
         string folder = update.Folder;
         foreach (PlannedFile planned in update.Plan)
         {
-            if (planned.State == PlannedFileState.InPlace)
+            // A file the previous version did not have went straight to its path.
+            string staged = StagedPath(folder, planned.File);
+            if (planned.State == PlannedFileState.InPlace || !File.Exists(staged))
                 continue;
             string target = FilePath(folder, planned.File);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Move(StagedPath(folder, planned.File), target, overwrite: true);
+            File.Move(staged, target, overwrite: true);
         }
 
         string staging = Path.Combine(folder, PackagePaths.StagingFolder);
