@@ -45,7 +45,10 @@ public class PackageDownloadBenchmarks
         string serverFolder = _root.Combine("server");
         PackageIndex index = PackageBuilder.Build(source, Path.Combine(serverFolder, Key), "HotUpdateResources", "1", privateKey);
         _paths = index.Files.Select(f => f.Path).ToArray();
-        _server = new LocalHttpServer { StaticFolder = serverFolder };
+        // Served from memory, so the server's own reads and allocations stay out of the figures.
+        _server = new LocalHttpServer();
+        foreach (string file in Directory.EnumerateFiles(serverFolder, "*", SearchOption.AllDirectories))
+            _server.MapBytes("/" + Path.GetRelativePath(serverFolder, file).Replace(Path.DirectorySeparatorChar, '/'), File.ReadAllBytes(file));
         _client = new HttpClient();
 
         ContentPackages.Reset();

@@ -97,7 +97,7 @@ public sealed class UpdateTests : IDisposable
         Assert.Contains("'Scenes/Start.scene'", failure.Message);
         Assert.Contains("do not match the SHA-256", failure.Message);
         Assert.False(record.IsDownloaded);
-        Assert.DoesNotContain(Directory.EnumerateFiles(_fixture.LocalFolder, "Start.scene*", SearchOption.AllDirectories), f => f.Contains(PackagePaths.StagingFolder));
+        Assert.Empty(Directory.EnumerateFiles(_fixture.LocalPath(AssetKey, PackagePaths.StagingFolder)));
         await ContentPackages.OpenPackageAsync("HotUpdateAsset");
         Assert.Equal("{\"objects\":[]}", Encoding.UTF8.GetString(ContentPackages.LoadBytes("Assets/HotUpdateAsset/Scenes/Start.scene", "HotUpdateAsset")));
     }
@@ -192,11 +192,9 @@ public sealed class UpdateTests : IDisposable
     public async Task A_package_fetched_whole_but_not_yet_in_place_completes_without_downloading()
     {
         string staging = _fixture.LocalPath(UiKey, PackagePaths.StagingFolder);
+        Directory.CreateDirectory(staging);
         foreach (string file in new[] { "Login/Login.bytes", "登录/图集.png" })
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(staging, file))!);
-            File.Copy(_fixture.ServerPath(UiKey, file), Path.Combine(staging, file));
-        }
+            File.Copy(_fixture.ServerPath(UiKey, file), Path.Combine(staging, LocalPackage.StagingName(file)));
 
         UpdateRecord record = await ContentPackages.CheckUpdateAsync([new(UiKey, false)]);
         await ContentPackages.DownloadAsync(record);

@@ -78,7 +78,7 @@ internal sealed class PackageDownload
         if (_mayResume && LocalPackage.Holds(staged, file))
             return;
         string partial = LocalPackage.PartialPath(_update.Folder, file);
-        string verified = _update.LocalIndex?.Find(file.Path) is null ? LocalPackage.FilePath(_update.Folder, file) : staged;
+        string verified = LocalPackage.ReplacesPrevious(_update, file) ? staged : LocalPackage.FilePath(_update.Folder, file);
         CreateFolderOf(partial);
         CreateFolderOf(verified);
 
