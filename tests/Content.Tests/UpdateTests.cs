@@ -156,9 +156,10 @@ public sealed class UpdateTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task A_cut_connection_resumes_without_fetching_verified_files_again(bool serverHonoursRanges)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public async Task A_cut_connection_resumes_without_fetching_verified_files_again(bool serverHonoursRanges, bool retrySameRecord)
     {
         for (int i = 0; i < 4; i++)
             _fixture.WriteSource(ResourcesKey, $"Big/{i}.bin", Bytes(300_000, 20 + i));
@@ -167,25 +168,28 @@ public sealed class UpdateTests : IDisposable
         _fixture.CutFile(ResourcesKey, "Big/2.bin", sent: length / 2, length);
         ContentPackages.MaxConcurrentDownloads = 1;
 
-        UpdateRecord first = await ContentPackages.CheckUpdateAsync([new(ResourcesKey, false)]);
+        // The UI package is put in place before the cut; a retry of the same record must leave it be.
+        UpdateRecord first = await ContentPackages.CheckUpdateAsync([new(UiKey, false), new(ResourcesKey, false)]);
         await Assert.ThrowsAsync<ContentPackageException>(() => ContentPackages.DownloadAsync(first));
         Assert.False(File.Exists(_fixture.LocalPath(ResourcesKey, PackagePaths.IndexFile)));
-        string[] verifiedFirst = first.Packages[0].FilesToDownload.Where(f => File.Exists(_fixture.LocalPath(ResourcesKey, f))).ToArray();
+        string[] verifiedFirst = first.Packages[1].FilesToDownload.Where(f => File.Exists(_fixture.LocalPath(ResourcesKey, f))).ToArray();
         Assert.Contains("Big/1.bin", verifiedFirst);
         _fixture.ServeFile(ResourcesKey, "Big/2.bin", () => _fixture.ServerBytes(ResourcesKey, "Big/2.bin"), serverHonoursRanges);
         int before = _fixture.Server.Requests.Count;
 
-        UpdateRecord second = await ContentPackages.CheckUpdateAsync([new(ResourcesKey, false)]);
+        UpdateRecord second = retrySameRecord ? first : await ContentPackages.CheckUpdateAsync([new(UiKey, false), new(ResourcesKey, false)]);
         await ContentPackages.DownloadAsync(second);
 
-        Assert.Equal(first.Packages[0].FilesToDownload.Except(verifiedFirst), second.Packages[0].FilesToDownload);
-        var again = _fixture.Server.Requests.Skip(before).ToArray();
-        Assert.DoesNotContain(again, r => verifiedFirst.Any(f => r.Path.EndsWith(f, StringComparison.Ordinal)));
+        if (!retrySameRecord)
+            Assert.Equal(first.Packages[1].FilesToDownload.Except(verifiedFirst), second.Packages[1].FilesToDownload);
+        var again = _fixture.Server.Requests.Skip(before).Where(r => !r.Path.EndsWith(PackagePaths.IndexFile) && !r.Path.EndsWith(PackagePaths.SignatureFile)).ToArray();
+        Assert.DoesNotContain(again, r => r.Path.StartsWith("/" + UiKey + "/", StringComparison.Ordinal) || verifiedFirst.Any(f => r.Path.EndsWith(f, StringComparison.Ordinal)));
         Assert.Equal($"bytes={length / 2}-", again.Single(r => r.Path.EndsWith("Big/2.bin", StringComparison.Ordinal)).Headers["Range"]);
         Assert.Equal(100f, second.Progress);
         await ContentPackages.OpenPackageAsync("HotUpdateResources", CipherKey);
         for (int i = 0; i < 4; i++)
             Assert.Equal(Bytes(300_000, 20 + i), ContentPackages.LoadBytes($"Assets/HotUpdateResources/Big/{i}.bin", "HotUpdateResources"));
+        Assert.Equal(Bytes(3_000, 3), File.ReadAllBytes(_fixture.LocalPath(UiKey, "Login/Login.bytes")));
     }
 
     [Fact]

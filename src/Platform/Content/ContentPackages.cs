@@ -98,7 +98,7 @@ public static class ContentPackages
     {
         ArgumentNullException.ThrowIfNull(record);
         ContentSettings settings = Snapshot(needsServer: true);
-        lock (record)
+        lock (record.Gate)
         {
             if (record.Download is not { IsFaulted: false, IsCanceled: false })
                 record.Download = RunDownloadAsync(record, settings);
@@ -187,7 +187,7 @@ public static class ContentPackages
         {
             await Task.Run(async () =>
             {
-                foreach (PackageUpdate update in record.Packages.Where(p => !p.IsUpToDate))
+                foreach (PackageUpdate update in record.Packages.Where(p => !p.IsUpToDate && !p.IsCommitted))
                 {
                     await PackageDownload.RunAsync(update, record, settings).ConfigureAwait(false);
                     Log.Info($"Content package '{update.Key}' {update.Version} is in place.");

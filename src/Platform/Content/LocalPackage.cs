@@ -7,7 +7,8 @@ namespace Korvane.Content;
 /// <summary>
 /// A package folder in the local update folder: its files at their paths, its index and signature beside them,
 /// and a staging folder where files are received and where those that replace a file of the previous version
-/// wait until the whole package has arrived. The index is replaced last, so until then the previous version stays the one that opens.
+/// wait until the whole package has arrived. The index is replaced last, so until then the previous version
+/// stays the one that opens.
 /// </summary>
 internal static class LocalPackage
 {

@@ -42,6 +42,7 @@ internal sealed class PackageDownload
         using (download._transfers)
             await download.FetchAllAsync().ConfigureAwait(false);
         LocalPackage.Commit(update);
+        update.IsCommitted = true;
     }
 
     private async Task FetchAllAsync()
@@ -74,11 +75,10 @@ internal sealed class PackageDownload
 
     private async Task FetchAsync(PackageFile file)
     {
-        string staged = LocalPackage.StagedPath(_update.Folder, file);
-        if (_mayResume && LocalPackage.Holds(staged, file))
-            return;
         string partial = LocalPackage.PartialPath(_update.Folder, file);
-        string verified = LocalPackage.ReplacesPrevious(_update, file) ? staged : LocalPackage.FilePath(_update.Folder, file);
+        string verified = LocalPackage.ReplacesPrevious(_update, file) ? LocalPackage.StagedPath(_update.Folder, file) : LocalPackage.FilePath(_update.Folder, file);
+        if (_mayResume && LocalPackage.Holds(verified, file))
+            return;
         CreateFolderOf(partial);
         CreateFolderOf(verified);
 

@@ -23,9 +23,8 @@ internal static class UpdateCheck
         string folder = PackagePaths.LocalPath(settings.LocalUpdateFolder, key);
         Task<byte[]> fetchingIndex = ContentHttp.GetSmallAsync(new Uri(url, PackagePaths.IndexFile), PackageIndex.MaxBytes, settings.Timeout);
         Task<byte[]> fetchingSignature = ContentHttp.GetSmallAsync(new Uri(url, PackagePaths.SignatureFile), PackageSignature.MaxFileBytes, settings.Timeout);
-        await Task.WhenAll(fetchingIndex, fetchingSignature).ContinueWith(static _ => { }, TaskScheduler.Default).ConfigureAwait(false);
-        byte[] index = await fetchingIndex.ConfigureAwait(false);
-        byte[] signature = await fetchingSignature.ConfigureAwait(false);
+        byte[][] fetched = await Task.WhenAll(fetchingIndex, fetchingSignature).ConfigureAwait(false);
+        (byte[] index, byte[] signature) = (fetched[0], fetched[1]);
         if (!PackageSignature.Verify(index, signature, publicKey))
             throw new ContentPackageException($"The index of '{key}' at {url} does not match its signature: the package is refused.");
 
