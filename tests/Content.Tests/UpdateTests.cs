@@ -209,6 +209,33 @@ public sealed class UpdateTests : IDisposable
         Assert.True(File.Exists(_fixture.LocalPath(UiKey, PackagePaths.IndexFile)));
     }
 
+    [Fact]
+    public async Task A_local_index_that_does_not_verify_is_not_opened_and_the_next_update_repairs_it()
+    {
+        await _fixture.UpdateAsync(ThreeKeys());
+        string localIndex = _fixture.LocalPath(UiKey, PackagePaths.IndexFile);
+        File.WriteAllText(localIndex, File.ReadAllText(localIndex).Replace("\"version\": \"1\"", "\"version\": \"9\""));
+        var log = new Korvane.Engine.MemoryLogSink();
+        Korvane.Engine.Log.AddSink(log);
+        int fileRequests = _fixture.FileRequests().Count();
+
+        try
+        {
+            var failure = await Assert.ThrowsAsync<ContentPackageException>(() => ContentPackages.OpenPackageAsync("HotUpdateUI"));
+            Assert.Contains("does not match its signature", failure.Message);
+            UpdateRecord record = await _fixture.UpdateAsync([new(UiKey, false)]);
+
+            Assert.Equal((true, 0L, null), (record.NeedsDownload, record.BytesToDownload, record.Packages[0].LocalVersion));
+            Assert.Contains(log.Lines(Korvane.Engine.LogLevel.Error), l => l.Contains("The local index of 'HotUpdateUI' is not used"));
+            Assert.Equal(fileRequests, _fixture.FileRequests().Count());
+            await ContentPackages.OpenPackageAsync("HotUpdateUI");
+        }
+        finally
+        {
+            Korvane.Engine.Log.RemoveSink(log);
+        }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

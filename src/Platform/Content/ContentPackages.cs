@@ -205,11 +205,12 @@ public static class ContentPackages
 
     private static OpenedPackage Open(string package, string? key, ContentSettings settings)
     {
-        string folder = FolderOf(package, settings);
+        string[] folders = FoldersOf(package, settings);
+        var notDownloaded = new ContentPackageException($"The package '{package}' cannot be opened: it has not been downloaded (no index in {string.Join(" or ", folders)}).");
+        string folder = folders.FirstOrDefault(f => File.Exists(Path.Combine(f, PackagePaths.IndexFile))) ?? throw notDownloaded;
         PackageIndex index;
         using (ECDsa publicKey = settings.ImportPublicKey())
-            index = LocalPackage.ReadIndex(folder, package, publicKey)?.Index
-                ?? throw new ContentPackageException($"The package '{package}' cannot be opened: it has not been downloaded (no index in {folder}).");
+            index = LocalPackage.ReadIndex(folder, package, publicKey)?.Index ?? throw notDownloaded;
         if (index.Cipher is not { } cipherInfo)
             return new OpenedPackage(folder, index, null);
         if (key is null)
@@ -219,13 +220,13 @@ public static class ContentPackages
         return new OpenedPackage(folder, index, cipher);
     }
 
-    private static string FolderOf(string package, ContentSettings settings)
+    /// <summary>Where a package may lie, in the order they are tried: below the platform folder first.</summary>
+    private static string[] FoldersOf(string package, ContentSettings settings)
     {
         string plain = PackagePaths.LocalPath(settings.LocalUpdateFolder, package);
-        if (settings.LocalUpdateFolderWithPlatform is not { Length: > 0 } withPlatform)
-            return plain;
-        string platform = PackagePaths.LocalPath(withPlatform, package);
-        return File.Exists(Path.Combine(platform, PackagePaths.IndexFile)) || !File.Exists(Path.Combine(plain, PackagePaths.IndexFile)) ? platform : plain;
+        return settings.LocalUpdateFolderWithPlatform is { Length: > 0 } withPlatform
+            ? [PackagePaths.LocalPath(withPlatform, package), plain]
+            : [plain];
     }
 
     private static OpenedPackage Require(string package)
