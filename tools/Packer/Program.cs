@@ -2,6 +2,9 @@ using Korvane.Packer;
 
 IPackerCommand[] commands =
 [
+    new ConfigCommand(),
+    new ArchiveCommand(),
+    new SampleCommand(),
     new KeygenCommand(),
     new PackageCommand(),
     new PackagesCommand(),
