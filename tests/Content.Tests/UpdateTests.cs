@@ -15,6 +15,7 @@ public sealed class UpdateTests : IDisposable
         _fixture.WriteSource(ResourcesKey, "Dlls/AotDlls/mscorlib.dll.bytes", Bytes(50_000, 2));
         _fixture.WriteSource(UiKey, "Login/Login.bytes", Bytes(3_000, 3));
         _fixture.WriteSource(UiKey, "登录/图集.png", Bytes(1_000, 4));
+        _fixture.WriteSource(UiKey, "Login/Empty.txt", []);
         _fixture.Publish(AssetKey);
         _fixture.Publish(ResourcesKey, cipherKey: CipherKey);
         _fixture.Publish(UiKey);
@@ -42,6 +43,7 @@ public sealed class UpdateTests : IDisposable
             Assert.Equal(_fixture.ServerBytes(ResourcesKey, file), File.ReadAllBytes(_fixture.LocalPath(ResourcesKey, file)));
         // The UI package stays plain files below the local update folder, where the UI toolkit reads them.
         Assert.Equal(Bytes(1_000, 4), File.ReadAllBytes(_fixture.LocalPath(UiKey, "登录/图集.png")));
+        Assert.Empty(File.ReadAllBytes(_fixture.LocalPath(UiKey, "Login/Empty.txt")));
         Assert.Empty(Directory.EnumerateDirectories(_fixture.LocalFolder, PackagePaths.StagingFolder, SearchOption.AllDirectories));
     }
 
@@ -197,7 +199,7 @@ public sealed class UpdateTests : IDisposable
     {
         string staging = _fixture.LocalPath(UiKey, PackagePaths.StagingFolder);
         Directory.CreateDirectory(staging);
-        foreach (string file in new[] { "Login/Login.bytes", "登录/图集.png" })
+        foreach (string file in new[] { "Login/Login.bytes", "Login/Empty.txt", "登录/图集.png" })
             File.Copy(_fixture.ServerPath(UiKey, file), Path.Combine(staging, LocalPackage.StagingName(file)));
 
         UpdateRecord record = await ContentPackages.CheckUpdateAsync([new(UiKey, false)]);

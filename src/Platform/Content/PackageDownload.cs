@@ -83,7 +83,7 @@ internal sealed class PackageDownload
         CreateFolderOf(verified);
 
         long resumeFrom = _mayResume ? KeptLength(partial, file) : 0;
-        if (resumeFrom < file.Size)
+        if (resumeFrom < file.Size || !File.Exists(partial))
             await TransferAsync(file, partial, resumeFrom).ConfigureAwait(false);
         bool holds = LocalPackage.Holds(partial, file);
         if (!holds && resumeFrom > 0)
