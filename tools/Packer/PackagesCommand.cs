@@ -20,6 +20,8 @@ internal sealed class PackagesCommand : IPackerCommand
         (string Key, string Source)[] packages = arguments.Values.Select(ParsePackage).ToArray();
         if (packages.Length == 0)
             throw new PackerException("name at least one package as KEY=SOURCE");
+        if (packages.GroupBy(p => p.Key).FirstOrDefault(g => g.Count() > 1) is { } twice)
+            throw new PackerException($"the package {twice.Key} is named twice");
         IReadOnlyList<string> plain = arguments.All("--plain");
         if (plain.FirstOrDefault(k => !packages.Any(p => p.Key == k)) is { } unknown)
             throw new PackerException($"--plain {unknown} names no package of this command");

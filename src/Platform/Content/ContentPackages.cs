@@ -98,7 +98,7 @@ public static class ContentPackages
     {
         ArgumentNullException.ThrowIfNull(record);
         ContentSettings settings = Snapshot(needsServer: true);
-        lock (record)
+        lock (record.Gate)
         {
             if (record.Download is not { IsFaulted: false, IsCanceled: false })
                 record.Download = RunDownloadAsync(record, settings);
@@ -125,11 +125,7 @@ public static class ContentPackages
     /// <summary>The bytes of an asset "Assets/&lt;package&gt;/&lt;file path&gt;", deciphered when the package was packed with a key.</summary>
     public static byte[] LoadBytes(string assetPath, string package) => Require(package).Read(assetPath);
 
-    public static Task<byte[]> LoadBytesAsync(string assetPath, string package)
-    {
-        OpenedPackage opened = Require(package);
-        return Task.Run(() => opened.Read(assetPath));
-    }
+    public static Task<byte[]> LoadBytesAsync(string assetPath, string package) => Task.Run(() => Require(package).Read(assetPath));
 
     public static SceneList LoadSceneList(string assetPath, string package) =>
         ReadAs(assetPath, LoadBytes(assetPath, package), bytes => SceneList.Parse(bytes));
@@ -191,7 +187,7 @@ public static class ContentPackages
         {
             await Task.Run(async () =>
             {
-                foreach (PackageUpdate update in record.Packages.Where(p => !p.IsUpToDate))
+                foreach (PackageUpdate update in record.Packages.Where(p => !p.IsUpToDate && !p.IsCommitted))
                 {
                     await PackageDownload.RunAsync(update, record, settings).ConfigureAwait(false);
                     Log.Info($"Content package '{update.Key}' {update.Version} is in place.");
@@ -209,11 +205,12 @@ public static class ContentPackages
 
     private static OpenedPackage Open(string package, string? key, ContentSettings settings)
     {
-        string folder = FolderOf(package, settings);
+        string[] folders = FoldersOf(package, settings);
+        var notDownloaded = new ContentPackageException($"The package '{package}' cannot be opened: it has not been downloaded (no index in {string.Join(" or ", folders)}).");
+        string folder = folders.FirstOrDefault(f => File.Exists(Path.Combine(f, PackagePaths.IndexFile))) ?? throw notDownloaded;
         PackageIndex index;
         using (ECDsa publicKey = settings.ImportPublicKey())
-            index = LocalPackage.ReadIndex(folder, package, publicKey)?.Index
-                ?? throw new ContentPackageException($"The package '{package}' cannot be opened: it has not been downloaded (no index in {folder}).");
+            index = LocalPackage.ReadIndex(folder, package, publicKey)?.Index ?? throw notDownloaded;
         if (index.Cipher is not { } cipherInfo)
             return new OpenedPackage(folder, index, null);
         if (key is null)
@@ -223,13 +220,13 @@ public static class ContentPackages
         return new OpenedPackage(folder, index, cipher);
     }
 
-    private static string FolderOf(string package, ContentSettings settings)
+    /// <summary>Where a package may lie, in the order they are tried: below the platform folder first.</summary>
+    private static string[] FoldersOf(string package, ContentSettings settings)
     {
         string plain = PackagePaths.LocalPath(settings.LocalUpdateFolder, package);
-        if (settings.LocalUpdateFolderWithPlatform is not { Length: > 0 } withPlatform)
-            return plain;
-        string platform = PackagePaths.LocalPath(withPlatform, package);
-        return File.Exists(Path.Combine(platform, PackagePaths.IndexFile)) || !File.Exists(Path.Combine(plain, PackagePaths.IndexFile)) ? platform : plain;
+        return settings.LocalUpdateFolderWithPlatform is { Length: > 0 } withPlatform
+            ? [PackagePaths.LocalPath(withPlatform, package), plain]
+            : [plain];
     }
 
     private static OpenedPackage Require(string package)

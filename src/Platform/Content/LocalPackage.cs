@@ -1,14 +1,19 @@
+using System.Buffers;
 using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
 
 namespace Korvane.Content;
 
 /// <summary>
 /// A package folder in the local update folder: its files at their paths, its index and signature beside them,
-/// and a staging folder where downloads wait until the whole package has arrived. The index is replaced last,
-/// so until then the previous version stays the one that opens.
+/// and a staging folder where files are received and where those that replace a file of the previous version
+/// wait until the whole package has arrived. The index is replaced last, so until then the previous version
+/// stays the one that opens.
 /// </summary>
 internal static class LocalPackage
 {
+    private const int HashChunkBytes = 128 * 1024;
+
     /// <summary>The folder's verified index, or none when it has no index; raises when the index is there but unusable.</summary>
     public static (PackageIndex Index, byte[] Bytes)? ReadIndex(string folder, string name, ECDsa publicKey)
     {
@@ -43,9 +48,16 @@ internal static class LocalPackage
 
     public static string FilePath(string folder, PackageFile file) => PackagePaths.LocalPath(folder, file.Path);
 
-    public static string StagedPath(string folder, PackageFile file) => PackagePaths.LocalPath(folder, PackagePaths.StagingFolder + "/" + file.Path);
+    /// <summary>
+    /// Where a verified file waits for the commit. The staging folder is flat, one name per file path, so it is
+    /// made and removed in one step whatever folders the package has.
+    /// </summary>
+    public static string StagedPath(string folder, PackageFile file) => Path.Combine(folder, PackagePaths.StagingFolder, StagingName(file.Path));
 
+    /// <summary>Where a file is received before its check.</summary>
     public static string PartialPath(string folder, PackageFile file) => StagedPath(folder, file) + ".part";
+
+    public static string StagingName(string path) => Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(path)).AsSpan(0, 16));
 
     /// <summary>Whether the file holds exactly the bytes the index lists; the hash is read only when the size agrees.</summary>
     public static bool Holds(string path, PackageFile file)
@@ -53,6 +65,12 @@ internal static class LocalPackage
         var info = new FileInfo(path);
         return info.Exists && info.Length == file.Size && HashOf(path) == file.Sha256;
     }
+
+    /// <summary>
+    /// Whether a downloaded file would overwrite a file of the previous version: it then waits in the staging
+    /// folder until the commit; any other file goes straight to its path.
+    /// </summary>
+    public static bool ReplacesPrevious(PackageUpdate update, PackageFile file) => update.LocalIndex?.Find(file.Path) is not null;
 
     public static bool HasSize(string path, PackageFile file)
     {
@@ -62,20 +80,39 @@ internal static class LocalPackage
 
     public static string HashOf(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
-        return Convert.ToHexStringLower(SHA256.HashData(stream));
+        using SafeFileHandle file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(HashChunkBytes);
+        try
+        {
+            long offset = 0;
+            int read;
+            while ((read = RandomAccess.Read(file, buffer, offset)) > 0)
+            {
+                hash.AppendData(buffer, 0, read);
+                offset += read;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
     /// <summary>
-    /// Puts a fully staged package in place: the staged files at their paths, then the new index and signature,
-    /// then the files the new version no longer lists are removed.
+    /// Puts a fully downloaded package in place: the staged files at their paths, then the new index and
+    /// signature, then the files the new version no longer lists are removed.
     /// </summary>
     public static void Commit(PackageUpdate update)
     {
         string folder = update.Folder;
         foreach (PlannedFile planned in update.Plan)
         {
-            if (planned.State == PlannedFileState.InPlace)
+            bool isStaged = planned.State == PlannedFileState.Staged
+                || (planned.State == PlannedFileState.Fetch && ReplacesPrevious(update, planned.File));
+            if (!isStaged)
                 continue;
             string target = FilePath(folder, planned.File);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);

@@ -29,17 +29,17 @@ internal sealed class OpenedPackage
         string path = PackagePaths.FileOfAsset(assetPath, Name);
         PackageFile file = Index.Find(path)
             ?? throw new ContentPackageException($"The asset '{assetPath}' is not in the package '{Name}'.");
-        byte[] stored;
+        byte[]? stored;
         try
         {
-            stored = File.ReadAllBytes(LocalPackage.FilePath(Folder, file));
+            stored = ReadListedLength(LocalPackage.FilePath(Folder, file), file.Size);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new ContentPackageException($"The asset '{assetPath}' of the package '{Name}' could not be read: {ex.Message}", ex);
         }
 
-        if (stored.Length != file.Size || Convert.ToHexStringLower(SHA256.HashData(stored)) != file.Sha256)
+        if (stored is null || Convert.ToHexStringLower(SHA256.HashData(stored)) != file.Sha256)
             throw new ContentPackageException($"The asset '{assetPath}' of the package '{Name}' does not match its index: the file was changed or damaged on disk.");
         if (_cipher is null)
             return stored;
@@ -51,5 +51,16 @@ internal sealed class OpenedPackage
         {
             throw new ContentPackageException($"The asset '{assetPath}' of the package '{Name}' could not be deciphered.", ex);
         }
+    }
+
+    /// <summary>The file's bytes when it has the length the index lists; none otherwise, without reading a file of another size.</summary>
+    private static byte[]? ReadListedLength(string path, long size)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+        if (stream.Length != size)
+            return null;
+        byte[] bytes = new byte[size];
+        stream.ReadExactly(bytes);
+        return bytes;
     }
 }

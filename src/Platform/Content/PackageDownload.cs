@@ -1,23 +1,28 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Net;
-using System.Security.Cryptography;
 
 namespace Korvane.Content;
 
 /// <summary>
-/// Brings one package of an update record into place: its files a few at a time, each into a partial file,
-/// checked against its size and hash and only then staged; once every file is staged, the package is committed.
+/// Brings one package of an update record into place. Its files are received a few at a time, each into a
+/// partial file in the staging folder; once received, a file is checked against its size and SHA-256 and only
+/// then moved on: within the staging folder when it replaces a file of the previous version, straight to its
+/// path when the previous version has no file there. When every file is verified, the package is committed.
 /// A connection that breaks leaves the partial file for the next attempt to resume with a range request; a file
 /// whose bytes do not match is deleted.
 /// </summary>
 internal sealed class PackageDownload
 {
-    private const int ChunkBytes = 81920;
+    private const int ChunkBytes = 256 * 1024;
 
     private readonly PackageUpdate _update;
     private readonly UpdateRecord _record;
     private readonly ContentSettings _settings;
+    private readonly SemaphoreSlim _transfers;
     private readonly CancellationTokenSource _abort = new();
+    private readonly ConcurrentDictionary<string, bool> _folders = new(StringComparer.Ordinal);
+    private readonly bool _mayResume;
     private Exception? _firstFailure;
 
     private PackageDownload(PackageUpdate update, UpdateRecord record, ContentSettings settings)
@@ -25,100 +30,124 @@ internal sealed class PackageDownload
         _update = update;
         _record = record;
         _settings = settings;
+        _transfers = new SemaphoreSlim(Math.Max(1, settings.MaxConcurrentDownloads));
+        // Without a staging folder no earlier attempt left anything to take up, so no file needs looking for.
+        _mayResume = Directory.Exists(Path.Combine(update.Folder, PackagePaths.StagingFolder));
     }
 
     public static async Task RunAsync(PackageUpdate update, UpdateRecord record, ContentSettings settings)
     {
         var download = new PackageDownload(update, record, settings);
         using (download._abort)
+        using (download._transfers)
             await download.FetchAllAsync().ConfigureAwait(false);
         LocalPackage.Commit(update);
+        update.IsCommitted = true;
     }
 
     private async Task FetchAllAsync()
     {
-        using var slots = new SemaphoreSlim(Math.Max(1, _settings.MaxConcurrentDownloads));
         Task[] files = _update.Plan
             .Where(f => f.State == PlannedFileState.Fetch)
-            .Select(f => FetchInSlotAsync(f.File, slots))
+            .Select(f => FetchOrRecordFailureAsync(f.File))
             .ToArray();
         await Task.WhenAll(files).ConfigureAwait(false);
         if (_firstFailure is not null)
             throw _firstFailure;
     }
 
-    private async Task FetchInSlotAsync(PackageFile file, SemaphoreSlim slots)
+    private async Task FetchOrRecordFailureAsync(PackageFile file)
     {
-        try
-        {
-            await slots.WaitAsync(_abort.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-            return;
-        }
-
         try
         {
             await FetchAsync(file).ConfigureAwait(false);
         }
-        catch (Exception ex) when (!(ex is OperationCanceledException && _abort.IsCancellationRequested))
+        catch (OperationCanceledException) when (_abort.IsCancellationRequested)
+        {
+        }
+        catch (Exception ex)
         {
             // The first failure stops the others; their partial files stay for the next attempt.
             if (Interlocked.CompareExchange(ref _firstFailure, Describe(file, ex), null) is null)
                 await _abort.CancelAsync().ConfigureAwait(false);
         }
-        catch (OperationCanceledException)
-        {
-        }
-        finally
-        {
-            slots.Release();
-        }
     }
 
     private async Task FetchAsync(PackageFile file)
     {
-        string staged = LocalPackage.StagedPath(_update.Folder, file);
         string partial = LocalPackage.PartialPath(_update.Folder, file);
-        if (LocalPackage.Holds(staged, file))
+        string verified = LocalPackage.ReplacesPrevious(_update, file) ? LocalPackage.StagedPath(_update.Folder, file) : LocalPackage.FilePath(_update.Folder, file);
+        if (_mayResume && LocalPackage.Holds(verified, file))
             return;
-        Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
-        long resumeFrom = StartingPoint(partial, file);
-        if (resumeFrom == file.Size)
+        CreateFolderOf(partial);
+        CreateFolderOf(verified);
+
+        long resumeFrom = _mayResume ? KeptLength(partial, file) : 0;
+        if (resumeFrom < file.Size || !File.Exists(partial))
+            await TransferAsync(file, partial, resumeFrom).ConfigureAwait(false);
+        bool holds = LocalPackage.Holds(partial, file);
+        if (!holds && resumeFrom > 0)
         {
-            File.Move(partial, staged, overwrite: true);
-            return;
+            // What an earlier attempt left may belong to other bytes (the file changed on the server since): fetch it whole once.
+            File.Delete(partial);
+            await TransferAsync(file, partial, 0).ConfigureAwait(false);
+            holds = LocalPackage.Holds(partial, file);
         }
 
+        if (!holds)
+        {
+            // Bytes that failed their check are never kept, not even to resume from.
+            File.Delete(partial);
+            throw new InvalidDataException("its bytes do not match the SHA-256 in the index");
+        }
+
+        File.Move(partial, verified, overwrite: true);
+    }
+
+    private async Task TransferAsync(PackageFile file, string partial, long resumeFrom)
+    {
+        await _transfers.WaitAsync(_abort.Token).ConfigureAwait(false);
         try
         {
             await ReceiveAsync(file, partial, resumeFrom).ConfigureAwait(false);
         }
-        catch (RangeNotSatisfiedException)
+        finally
         {
-            File.Delete(partial);
-            await ReceiveAsync(file, partial, 0).ConfigureAwait(false);
+            // The hash check reads the file back from the disk cache; the next transfer need not wait for it.
+            _transfers.Release();
         }
-
-        File.Move(partial, staged, overwrite: true);
     }
 
-    /// <summary>How many bytes of a partial file an earlier attempt left that can be kept; a complete one is checked now.</summary>
-    private static long StartingPoint(string partial, PackageFile file)
+    /// <summary>How many bytes of a partial file an earlier attempt left; a file longer than the index says is dropped.</summary>
+    private static long KeptLength(string partial, PackageFile file)
     {
         var info = new FileInfo(partial);
         if (!info.Exists)
             return 0;
-        if (info.Length < file.Size)
+        if (info.Length <= file.Size)
             return info.Length;
-        if (info.Length == file.Size && LocalPackage.HashOf(partial) == file.Sha256)
-            return file.Size;
         File.Delete(partial);
         return 0;
     }
 
     private async Task ReceiveAsync(PackageFile file, string partial, long resumeFrom)
+    {
+        try
+        {
+            await ReceiveFromAsync(file, partial, resumeFrom).ConfigureAwait(false);
+        }
+        catch (RangeNotSatisfiedException)
+        {
+            await ReceiveFromAsync(file, partial, 0).ConfigureAwait(false);
+        }
+        catch (InvalidDataException)
+        {
+            File.Delete(partial);
+            throw;
+        }
+    }
+
+    private async Task ReceiveFromAsync(PackageFile file, string partial, long resumeFrom)
     {
         Uri url = PackagePaths.FileUrl(_update.Server.Url, file.Path);
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
@@ -129,30 +158,17 @@ internal sealed class PackageDownload
         using HttpResponseMessage response = await SendAsync(request, url, idle).ConfigureAwait(false);
         long offset = AcceptedOffset(response, url, resumeFrom);
 
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        try
+        await using var output = new FileStream(partial, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.None, 1);
+        if (offset > 0)
         {
-            await using (var output = new FileStream(partial, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None, 1, useAsync: true))
-            {
-                if (offset > 0)
-                    await HashPrefixAsync(output, offset, hash, idle.Token).ConfigureAwait(false);
-                output.SetLength(offset);
-                output.Position = offset;
-                await using Stream body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
-                long total = await CopyAsync(body, output, hash, file, offset, idle).ConfigureAwait(false);
-                if (total != file.Size)
-                    throw new InvalidDataException($"the server sent {total} bytes where the index lists {file.Size}");
-            }
+            output.SetLength(offset);
+            output.Position = offset;
+        }
 
-            if (Convert.ToHexStringLower(hash.GetHashAndReset()) != file.Sha256)
-                throw new InvalidDataException("its bytes do not match the SHA-256 in the index");
-        }
-        catch (InvalidDataException)
-        {
-            // Bytes that failed their check are never kept, not even to resume from.
-            File.Delete(partial);
-            throw;
-        }
+        await using Stream body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+        long total = await CopyAsync(body, output, file, offset, idle).ConfigureAwait(false);
+        if (total != file.Size)
+            throw new InvalidDataException($"the server sent {total} bytes where the index lists {file.Size}");
     }
 
     private async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, Uri url, CancellationTokenSource idle)
@@ -181,21 +197,24 @@ internal sealed class PackageDownload
         return resumeFrom;
     }
 
-    private static async Task HashPrefixAsync(FileStream output, long length, IncrementalHash hash, CancellationToken cancellation)
+    /// <summary>Writes the body after the first <paramref name="offset"/> bytes; never more than the index lists.</summary>
+    private async Task<long> CopyAsync(Stream body, FileStream output, PackageFile file, long offset, CancellationTokenSource idle)
     {
         byte[] buffer = ArrayPool<byte>.Shared.Rent(ChunkBytes);
         try
         {
-            output.Position = 0;
-            long left = length;
-            while (left > 0)
+            long total = offset;
+            int read;
+            while ((read = await ReadChunkAsync(body, buffer, idle).ConfigureAwait(false)) > 0)
             {
-                int read = await output.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), cancellation).ConfigureAwait(false);
-                if (read == 0)
-                    throw new IOException("The partial file shrank while it was read.");
-                hash.AppendData(buffer, 0, read);
-                left -= read;
+                if (total + read > file.Size)
+                    throw new InvalidDataException($"the server sent more than the {file.Size} bytes the index lists");
+                output.Write(buffer, 0, read);
+                total += read;
+                _record.AddReceived(read);
             }
+
+            return total;
         }
         finally
         {
@@ -203,38 +222,26 @@ internal sealed class PackageDownload
         }
     }
 
-    private async Task<long> CopyAsync(Stream body, FileStream output, IncrementalHash hash, PackageFile file, long offset, CancellationTokenSource idle)
+    private async Task<int> ReadChunkAsync(Stream body, byte[] buffer, CancellationTokenSource idle)
     {
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(ChunkBytes);
+        idle.CancelAfter(_settings.Timeout);
         try
         {
-            long total = offset;
-            while (true)
-            {
-                idle.CancelAfter(_settings.Timeout);
-                int read;
-                try
-                {
-                    read = await body.ReadAsync(buffer.AsMemory(0, ChunkBytes), idle.Token).ConfigureAwait(false);
-                }
-                catch (OperationCanceledException) when (!_abort.IsCancellationRequested)
-                {
-                    throw new IOException($"No data arrived for {_settings.Timeout.TotalSeconds:0} seconds.");
-                }
-
-                if (read == 0)
-                    return total;
-                if (total + read > file.Size)
-                    throw new InvalidDataException($"the server sent more than the {file.Size} bytes the index lists");
-                await output.WriteAsync(buffer.AsMemory(0, read), idle.Token).ConfigureAwait(false);
-                hash.AppendData(buffer, 0, read);
-                total += read;
-                _record.AddReceived(read);
-            }
+            return await body.ReadAsync(buffer.AsMemory(0, ChunkBytes), idle.Token).ConfigureAwait(false);
         }
-        finally
+        catch (OperationCanceledException) when (!_abort.IsCancellationRequested)
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            throw new IOException($"No data arrived for {_settings.Timeout.TotalSeconds:0} seconds.");
+        }
+    }
+
+    private void CreateFolderOf(string path)
+    {
+        string folder = Path.GetDirectoryName(path)!;
+        if (!_folders.ContainsKey(folder))
+        {
+            Directory.CreateDirectory(folder);
+            _folders.TryAdd(folder, true);
         }
     }
 

@@ -45,4 +45,7 @@ public sealed class PackageUpdate
     internal PackageIndex? LocalIndex { get; }
 
     internal IReadOnlyList<PlannedFile> Plan { get; }
+
+    /// <summary>Whether a download of the record has put this package in place, so that a retry leaves it be.</summary>
+    internal bool IsCommitted { get; set; }
 }

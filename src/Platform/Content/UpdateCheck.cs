@@ -9,24 +9,24 @@ internal static class UpdateCheck
     public static async Task<PackageUpdate> RunAsync(string key, bool verifyLocalFiles, ContentSettings settings)
     {
         string name = PackagePaths.NameOfKey(key);
-        ServerPackage server = await FetchIndexAsync(key, name, settings).ConfigureAwait(false);
-        PackageIndex? local = ReadLocalIndex(server.Folder, name, settings, out byte[]? localBytes);
+        using ECDsa publicKey = settings.ImportPublicKey();
+        ServerPackage server = await FetchIndexAsync(key, name, settings, publicKey).ConfigureAwait(false);
+        PackageIndex? local = ReadLocalIndex(server.Folder, name, publicKey, out byte[]? localBytes);
         IReadOnlyList<PlannedFile> plan = Plan(server, local, verifyLocalFiles);
         bool indexIsCurrent = localBytes is not null && localBytes.AsSpan().SequenceEqual(server.IndexBytes);
         return new PackageUpdate(key, verifyLocalFiles, server, local, plan, indexIsCurrent);
     }
 
-    private static async Task<ServerPackage> FetchIndexAsync(string key, string name, ContentSettings settings)
+    private static async Task<ServerPackage> FetchIndexAsync(string key, string name, ContentSettings settings, ECDsa publicKey)
     {
         Uri url = PackagePaths.PackageUrl(settings.BundleServerUrl, key);
         string folder = PackagePaths.LocalPath(settings.LocalUpdateFolder, key);
-        byte[] index = await ContentHttp.GetSmallAsync(new Uri(url, PackagePaths.IndexFile), PackageIndex.MaxBytes, settings.Timeout).ConfigureAwait(false);
-        byte[] signature = await ContentHttp.GetSmallAsync(new Uri(url, PackagePaths.SignatureFile), PackageSignature.MaxFileBytes, settings.Timeout).ConfigureAwait(false);
-        using (ECDsa publicKey = settings.ImportPublicKey())
-        {
-            if (!PackageSignature.Verify(index, signature, publicKey))
-                throw new ContentPackageException($"The index of '{key}' at {url} does not match its signature: the package is refused.");
-        }
+        Task<byte[]> fetchingIndex = ContentHttp.GetSmallAsync(new Uri(url, PackagePaths.IndexFile), PackageIndex.MaxBytes, settings.Timeout);
+        Task<byte[]> fetchingSignature = ContentHttp.GetSmallAsync(new Uri(url, PackagePaths.SignatureFile), PackageSignature.MaxFileBytes, settings.Timeout);
+        byte[][] fetched = await Task.WhenAll(fetchingIndex, fetchingSignature).ConfigureAwait(false);
+        (byte[] index, byte[] signature) = (fetched[0], fetched[1]);
+        if (!PackageSignature.Verify(index, signature, publicKey))
+            throw new ContentPackageException($"The index of '{key}' at {url} does not match its signature: the package is refused.");
 
         PackageIndex parsed = LocalPackage.ParseIndex(index, $"The index of '{key}' at {url}");
         if (parsed.Name != name)
@@ -34,12 +34,11 @@ internal static class UpdateCheck
         return new ServerPackage(key, url, folder, parsed, index, signature);
     }
 
-    private static PackageIndex? ReadLocalIndex(string folder, string name, ContentSettings settings, out byte[]? bytes)
+    private static PackageIndex? ReadLocalIndex(string folder, string name, ECDsa publicKey, out byte[]? bytes)
     {
         bytes = null;
         try
         {
-            using ECDsa publicKey = settings.ImportPublicKey();
             if (LocalPackage.ReadIndex(folder, name, publicKey) is not { } local)
                 return null;
             bytes = local.Bytes;
@@ -55,18 +54,28 @@ internal static class UpdateCheck
 
     private static List<PlannedFile> Plan(ServerPackage server, PackageIndex? local, bool verifyLocalFiles)
     {
+        // A first download has no folder to look into, file by file.
+        bool hasFolder = Directory.Exists(server.Folder);
+        bool hasStaging = hasFolder && Directory.Exists(Path.Combine(server.Folder, PackagePaths.StagingFolder));
         var plan = new List<PlannedFile>(server.Index.Files.Count);
         foreach (PackageFile file in server.Index.Files)
-            plan.Add(PlanFile(server.Folder, file, local?.Find(file.Path), verifyLocalFiles));
+        {
+            plan.Add(hasFolder
+                ? PlanFile(server.Folder, file, local?.Find(file.Path), verifyLocalFiles, hasStaging)
+                : new PlannedFile(file, PlannedFileState.Fetch));
+        }
+
         return plan;
     }
 
-    private static PlannedFile PlanFile(string folder, PackageFile file, PackageFile? localEntry, bool verifyLocalFiles)
+    private static PlannedFile PlanFile(string folder, PackageFile file, PackageFile? localEntry, bool verifyLocalFiles, bool hasStaging)
     {
         string inPlace = LocalPackage.FilePath(folder, file);
         bool listedAlike = localEntry is not null && localEntry.Size == file.Size && localEntry.Sha256 == file.Sha256;
         if (listedAlike && !verifyLocalFiles ? LocalPackage.HasSize(inPlace, file) : LocalPackage.Holds(inPlace, file))
             return new PlannedFile(file, PlannedFileState.InPlace);
+        if (!hasStaging)
+            return new PlannedFile(file, PlannedFileState.Fetch);
         if (LocalPackage.Holds(LocalPackage.StagedPath(folder, file), file))
             return new PlannedFile(file, PlannedFileState.Staged);
         var partial = new FileInfo(LocalPackage.PartialPath(folder, file));

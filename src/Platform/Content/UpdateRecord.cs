@@ -41,6 +41,8 @@ public sealed class UpdateRecord
     /// <summary>Whether the download completed: every package of the record is in place at the server's version.</summary>
     public bool IsDownloaded => _downloaded;
 
+    internal object Gate { get; } = new();
+
     /// <summary>The download under way or done, so that a second call joins it instead of starting again.</summary>
     internal Task? Download { get; set; }
 

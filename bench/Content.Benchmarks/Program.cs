@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Korvane.Content.Benchmarks.PackageDownloadBenchmarks).Assembly).Run(args);

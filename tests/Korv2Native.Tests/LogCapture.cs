@@ -1,0 +1,15 @@
+using Korvane.Engine;
+
+namespace Korvane.Tests;
+
+/// <summary>Collects what the engine log receives while it is alive.</summary>
+internal sealed class LogCapture : IDisposable
+{
+    private readonly MemoryLogSink _sink = new();
+
+    public LogCapture() => Log.AddSink(_sink);
+
+    public IReadOnlyList<string> Lines(LogLevel level) => _sink.Lines(level);
+
+    public void Dispose() => Log.RemoveSink(_sink);
+}
