@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Korvane.Engine;
 
 namespace Korvane.Scene.Game.Map;
@@ -25,6 +26,10 @@ public class Node : IHeapItem<Node>
     public int HCost;
 
     private int _heapIndex;
+
+    // The number of the last search that closed this node, or its negative when that search's walk test refused
+    // the node (see SearchScratch); the field fits in the node's padding.
+    internal int SearchMark;
 
     public Node(int x, int y) => _location = new IntVector2(x, y);
 
@@ -68,12 +73,18 @@ public class Node : IHeapItem<Node>
     public int CompareTo(Node? nodeToCompare)
     {
         ArgumentNullException.ThrowIfNull(nodeToCompare);
-        int fCost = FCost;
-        int otherFCost = nodeToCompare.FCost;
+        return Compare(this, nodeToCompare);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int Compare(Node node, Node other)
+    {
+        int fCost = node.GCost + node.HCost;
+        int otherFCost = other.GCost + other.HCost;
         if (fCost != otherFCost)
             return fCost < otherFCost ? 1 : -1;
-        if (HCost != nodeToCompare.HCost)
-            return HCost < nodeToCompare.HCost ? 1 : -1;
+        if (node.HCost != other.HCost)
+            return node.HCost < other.HCost ? 1 : -1;
         return 0;
     }
 

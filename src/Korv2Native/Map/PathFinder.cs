@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Korvane.Engine;
 
 namespace Korvane.Scene.Game.Map;
@@ -10,6 +11,7 @@ namespace Korvane.Scene.Game.Map;
 public sealed class PathFinder
 {
     private const int GridSize = TMap.GridSize;
+    private const int GridTile = 8;
     private const int StraightCost = 10;
     private const int DiagonalCost = 14;
 
@@ -257,22 +259,21 @@ public sealed class PathFinder
         int width = map.Width;
         int height = map.Height;
         Node[,] grid = RequireGrid();
-        Heap<Node> openSet = SearchScratch.OpenSet(width * height);
-        ClosedSet closedSet = SearchScratch.NewClosedSet();
-        IntVector2 target = e.Location;
+        HeapCore<NodeEntry> openSet = SearchScratch.OpenSet(width * height);
+        int mark = SearchScratch.NextSearchMark(grid);
 
-        openSet.Add(s);
+        openSet.Add(new NodeEntry(s));
         while (openSet.Count > 0)
         {
             if (cancellation.IsCancellationRequested)
                 return SearchOutcome.Cancelled;
 
-            Node current = openSet.RemoveFirst();
-            IntVector2 at = current.Location;
-            closedSet.Add(at.X, at.Y);
+            Node current = openSet.RemoveFirst().Node;
+            current.SearchMark = mark;
             if (ReferenceEquals(current, e))
                 return SearchOutcome.Found;
 
+            IntVector2 at = current.Location;
             for (int dx = -1; dx <= 1; dx++)
             {
                 int x = at.X + dx;
@@ -284,30 +285,44 @@ public sealed class PathFinder
                     int y = at.Y + dy;
                     if ((dx == 0 && dy == 0) || (uint)x >= (uint)width || (uint)y >= (uint)height)
                         continue;
-
-                    Node neighbour = grid[x, y];
-                    if (closedSet.Contains(x, y))
-                        continue;
-                    if (ReferenceEquals(neighbour, e) ? !e.EndPointWalkable : !neighbour.Walkable)
-                        continue;
-
-                    int cost = current.GCost + (dx != 0 && dy != 0 ? DiagonalCost : StraightCost);
-                    bool open = openSet.Contains(neighbour);
-                    if (cost >= neighbour.GCost && open)
-                        continue;
-
-                    neighbour.GCost = cost;
-                    neighbour.HCost = GetDistance(x, y, target);
-                    neighbour.Parent = current;
-                    if (open)
-                        openSet.UpdateItem(neighbour);
-                    else
-                        openSet.Add(neighbour);
+                    Visit(openSet, grid[x, y], current, e, mark, dx != 0 && dy != 0 ? DiagonalCost : StraightCost);
                 }
             }
         }
 
         return SearchOutcome.NoPath;
+    }
+
+    /// <summary>Opens a neighbour of the current node, or lowers its cost when it is open already.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Visit(HeapCore<NodeEntry> openSet, Node neighbour, Node current, Node e, int mark, int stepCost)
+    {
+        // The node's mark tells whether this search has closed it (mark) or its walk test refused it (-mark).
+        int neighbourMark = neighbour.SearchMark;
+        if (neighbourMark == mark || neighbourMark == -mark)
+            return;
+
+        // Only a node that passed its walk test is in the open set, so an open node is not asked again.
+        bool open = openSet.Contains(new NodeEntry(neighbour));
+        bool refused = ReferenceEquals(neighbour, e) ? !e.EndPointWalkable : !open && !neighbour.Walkable;
+        if (refused)
+        {
+            neighbour.SearchMark = -mark;
+            return;
+        }
+
+        int cost = current.GCost + stepCost;
+        if (open && cost >= neighbour.GCost)
+            return;
+
+        neighbour.GCost = cost;
+        neighbour.HCost = GetDistance(neighbour.Location, e.Location);
+        neighbour.Parent = current;
+        var entry = new NodeEntry(neighbour);
+        if (open)
+            openSet.UpdateItem(entry);
+        else
+            openSet.Add(entry);
     }
 
     private List<Node> Retrace(List<Node> into, Node startNode, Node endNode)
@@ -360,10 +375,10 @@ public sealed class PathFinder
     }
 
     /// <summary>Octile distance in tenths of a cell: 14 a diagonal step, 10 a straight one.</summary>
-    private static int GetDistance(int x, int y, IntVector2 to)
+    private static int GetDistance(IntVector2 from, IntVector2 to)
     {
-        int dx = Math.Abs(x - to.X);
-        int dy = Math.Abs(y - to.Y);
+        int dx = Math.Abs(from.X - to.X);
+        int dy = Math.Abs(from.Y - to.Y);
         return (DiagonalCost * Math.Min(dx, dy)) + (StraightCost * Math.Abs(dx - dy));
     }
 
@@ -386,11 +401,19 @@ public sealed class PathFinder
 
     private static Node[,] BuildGrid()
     {
+        // Made tile by tile rather than column by column: a node's neighbours then lie close to it in memory,
+        // which is what a search reads.
         var grid = new Node[GridSize, GridSize];
-        for (int x = 0; x < GridSize; x++)
+        for (int tileX = 0; tileX < GridSize; tileX += GridTile)
         {
-            for (int y = 0; y < GridSize; y++)
-                grid[x, y] = new Node(x, y);
+            for (int tileY = 0; tileY < GridSize; tileY += GridTile)
+            {
+                for (int x = tileX; x < Math.Min(tileX + GridTile, GridSize); x++)
+                {
+                    for (int y = tileY; y < Math.Min(tileY + GridTile, GridSize); y++)
+                        grid[x, y] = new Node(x, y);
+                }
+            }
         }
 
         return grid;

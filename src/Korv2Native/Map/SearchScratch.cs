@@ -6,33 +6,33 @@ namespace Korvane.Scene.Game.Map;
 /// </summary>
 internal static class SearchScratch
 {
-    private static Heap<Node>? _openSet;
-    private static int[]? _closedMarks;
-    private static int _closedMark;
+    private static HeapCore<NodeEntry>? _openSet;
+    private static int _searchMark;
 
     /// <summary>An empty open set that can hold <paramref name="capacity"/> nodes.</summary>
-    public static Heap<Node> OpenSet(int capacity)
+    public static HeapCore<NodeEntry> OpenSet(int capacity)
     {
-        Heap<Node>? openSet = _openSet;
+        HeapCore<NodeEntry>? openSet = _openSet;
         if (openSet is null || openSet.Capacity < capacity)
-            return _openSet = new Heap<Node>(capacity);
+            return _openSet = new HeapCore<NodeEntry>(capacity);
 
         openSet.Clear();
         return openSet;
     }
 
-    /// <summary>An empty closed set over the grid's cells.</summary>
-    public static ClosedSet NewClosedSet()
+    /// <summary>
+    /// A number that no node of <paramref name="grid"/> carries in its search mark, either way round, so the new
+    /// search starts with nothing closed or refused without clearing the marks of the last one.
+    /// </summary>
+    public static int NextSearchMark(Node[,] grid)
     {
-        _closedMarks ??= new int[TMap.GridSize * TMap.GridSize];
-
-        // Each search marks its cells with a number of its own, so no search has to clear the marks of the last.
-        if (++_closedMark == int.MaxValue)
+        if (++_searchMark == int.MaxValue)
         {
-            Array.Clear(_closedMarks);
-            _closedMark = 1;
+            foreach (Node node in grid)
+                node.SearchMark = 0;
+            _searchMark = 1;
         }
 
-        return new ClosedSet(_closedMarks, _closedMark);
+        return _searchMark;
     }
 }
