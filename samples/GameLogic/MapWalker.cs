@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvane.Engine;
 using Korvane.Scene.Game.Map;
+using Korvane.UI;
 using Raylib_cs;
 
 namespace Korvane.Sample;
@@ -32,6 +33,8 @@ public sealed class MapWalker : Component
 
     protected override void OnStart()
     {
+        // The game logic owns the screen from here: the loader goes.
+        UiRoot.Current?.RemoveChildren();
         Log.Info($"Game logic started: seller '{FixedScript.SellerID}', server list {FixedScript.ListUrl}, login app {FixedScript.LoginAPPID}.");
         LoadMap().Forget();
     }
