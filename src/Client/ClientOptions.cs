@@ -21,6 +21,9 @@ internal sealed class ClientOptions
 
     public string? SettingsFile { get; private set; }
 
+    /// <summary>Quit once this scene has run a little; the exit code tells whether it was reached.</summary>
+    public string? ExitOnScene { get; private set; }
+
     public List<string> Settings { get; } = [];
 
     public const string Usage = """
@@ -32,6 +35,8 @@ internal sealed class ClientOptions
           --package DIR        the folder of packaged files
           --platform ID        the platform id (Desktop, Android)
           --scene NAME         the first scene to load
+          --exit-on-scene NAME quit shortly after scene NAME is active (exit 0), or with exit 4
+                               when it is not reached before --frames run out
           --settings FILE      a JSON file of launcher settings
           --set NAME=VALUE     one launcher setting (BundleServerUrl, FirstScenePath, UseSecretKey,
                                SecretKey, ProbeUrl, PackagePublicKey); repeatable
@@ -67,6 +72,9 @@ internal sealed class ClientOptions
                     break;
                 case "--scene":
                     options.FirstScene = Value(args, ref i);
+                    break;
+                case "--exit-on-scene":
+                    options.ExitOnScene = Value(args, ref i);
                     break;
                 case "--settings":
                     options.SettingsFile = Value(args, ref i);

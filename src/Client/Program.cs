@@ -42,6 +42,7 @@ EmbeddedBundleServer? server = null;
 if (options.PackageFolder is not null)
 {
     App.PackagePath = options.PackageFolder;
+    LocalServer.CountLoopbackAsNetwork();
 }
 else
 {
@@ -59,23 +60,36 @@ else
 try
 {
     var hostOptions = new HostOptions { Title = "Korvane" };
+    SceneWatch? watch = options.ExitOnScene is { } scene ? new SceneWatch(scene, framesAfter: 30) : null;
     if (options.Headless)
     {
         using var headless = new HeadlessHost(hostOptions);
-        UiRoot.Install(headless);
+        Compose(headless, watch);
         headless.Start(options.FirstScene);
         headless.RunRealTime(options.Frames);
-        return 0;
+    }
+    else
+    {
+        using var window = new WindowHost(hostOptions);
+        Compose(window, watch);
+        window.Start(options.FirstScene);
+        window.Run(options.Frames, options.Screenshot);
     }
 
-    using var window = new WindowHost(hostOptions);
-    UiRoot.Install(window);
-    window.Start(options.FirstScene);
-    window.Run(options.Frames, options.Screenshot);
-    return 0;
+    if (watch is null)
+        return 0;
+    SceneWatch.ReportPeakMemory();
+    return watch.Reached ? 0 : 4;
 }
 finally
 {
     if (server is not null)
         await server.DisposeAsync();
+}
+
+static void Compose(GameHost host, SceneWatch? watch)
+{
+    UiRoot.Install(host);
+    if (watch is not null)
+        host.AddSystem(watch);
 }

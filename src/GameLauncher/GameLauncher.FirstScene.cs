@@ -22,7 +22,9 @@ public sealed partial class GameLauncher
                 await ContentPackages.PreloadSceneAsync(scene, DefaultPackage);
             FontAsset font = await ContentPackages.LoadFontAsync(FontAssetPath, DefaultPackage);
             UiFontRegistry.Register(new UiFont("sh", font.Data));
+            StartupTimings.LoaderWaitStarted = Environment.TickCount64;
             await Frames.WaitUntil(LoaderFinished);
+            StartupTimings.LoaderWaitEnded = Environment.TickCount64;
             Scenes.Load(FirstSceneName(FirstScenePath));
         }
         catch (Exception ex)

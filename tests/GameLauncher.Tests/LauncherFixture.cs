@@ -1,4 +1,5 @@
 using System.Net;
+using Korvane.Content;
 using Korvane.Engine;
 using Korvane.Testing;
 using Korvane.XOR;
@@ -25,13 +26,18 @@ public sealed class LauncherFixture : IDisposable
         Data = new TempFolder("launcher-data");
         Package = new TempFolder("launcher-package");
         Server = new LocalHttpServer();
+        ServerFolder = new TempFolder("launcher-server");
+        Server.StaticFolder = ServerFolder.Path;
+        ContentPackages.Reset();
         Log.AddSink(LogLines);
         App.PersistentDataPath = Data.Path;
         App.PackagePath = Package.Path;
         App.Platform = App.DesktopPlatform;
         App.ReachabilityProvider = () => Reachability;
         App.UrlOpener = Browser;
-        LauncherSettings.Current = new LauncherSettings().Set("ProbeUrl", Server.BaseUrl + "/probe");
+        LauncherSettings.Current = new LauncherSettings()
+            .Set("ProbeUrl", Server.BaseUrl + "/probe")
+            .Set("PackagePublicKey", ServerPackages.Keys.PublicKeyPem);
         ResetSharedSettings();
 
         Server.MapText("/probe", "ok");
@@ -47,6 +53,9 @@ public sealed class LauncherFixture : IDisposable
     public TempFolder Package { get; }
 
     public LocalHttpServer Server { get; }
+
+    /// <summary>The folder the bundle server serves as static files (content packages go here).</summary>
+    public TempFolder ServerFolder { get; }
 
     public HeadlessHost Host { get; private set; }
 
@@ -75,6 +84,8 @@ public sealed class LauncherFixture : IDisposable
     {
         Host.Dispose();
         ResetSharedSettings();
+        ContentPackages.Reset();
+        LogLines.Clear();
         Host = NewHost();
         return Start();
     }
@@ -84,6 +95,17 @@ public sealed class LauncherFixture : IDisposable
     public IReadOnlyList<string> Errors => LogLines.Lines(LogLevel.Error);
 
     public IReadOnlyList<string> PhaseOneErrors => Errors.Where(e => e.StartsWith("错误编号:1", StringComparison.Ordinal)).ToArray();
+
+    public IReadOnlyList<string> ContentErrors => Errors.Where(e => e.StartsWith("错误信息:", StringComparison.Ordinal)).ToArray();
+
+    /// <summary>Runs until the later phase of the start-up has ended.</summary>
+    public GameLauncher RunToEnd()
+    {
+        GameLauncher launcher = Launcher ?? Start();
+        if (!RunUntil(() => launcher.LaterPhase?.IsCompleted ?? false))
+            throw new TimeoutException("The start-up did not end.");
+        return launcher;
+    }
 
     public IReadOnlyList<string> Exceptions => LogLines.Lines(LogLevel.Exception);
 
@@ -99,8 +121,10 @@ public sealed class LauncherFixture : IDisposable
         App.Platform = App.DesktopPlatform;
         LauncherSettings.Current = new LauncherSettings();
         HostResolver.Resolve = null!;
+        ContentPackages.Reset();
         Data.Dispose();
         Package.Dispose();
+        ServerFolder.Dispose();
     }
 
     private static HeadlessHost NewHost() => new(new HostOptions

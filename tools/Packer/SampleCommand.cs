@@ -1,14 +1,21 @@
+using System.Runtime.InteropServices;
+using Korvane.Content;
+using Korvane.XOR;
+
 namespace Korvane.Packer;
 
 /// <summary>
-/// sample --source samples --out DIR: builds the sample packaged folder (DIR/package) and the sample bundle
-/// server folder (DIR/server) from the sample sources.
+/// sample --source samples --out DIR --game-logic GameLogic.dll --modules DIR --font FONT.ttf: builds the sample
+/// packaged folder (DIR/package) and the sample bundle-server folder (DIR/server) from the sample sources, with the
+/// three content packages signed by the sample key.
 /// </summary>
 internal sealed class SampleCommand : IPackerCommand
 {
+    private const string PackageVersion = "1.0";
+
     public string Name => "sample";
 
-    public string Summary => "build the sample packaged and server folders (--source samples, --out DIR)";
+    public string Summary => "build the sample packaged and server folders (--source, --out, --game-logic, --modules, --font)";
 
     public int Run(IReadOnlyList<string> args)
     {
@@ -26,9 +33,63 @@ internal sealed class SampleCommand : IPackerCommand
         foreach (string name in new[] { "seller.plist", "domain1.ip", "domain2.ip" })
             CopyIfPresent(Path.Combine(launcher, name), Path.Combine(package, name));
         FolderArchive.Write(Path.Combine(launcher, "CustomUI"), Path.Combine(package, "CustomUI.zip"), "CustomUI/");
-        FolderArchive.Write(Path.Combine(launcher, "GameRes"), Path.Combine(package, "GameRes.zip"), string.Empty);
+        WithStaging(Path.Combine(launcher, "GameRes"), staging =>
+        {
+            Directory.CreateDirectory(Path.Combine(staging, "Maps"));
+            File.WriteAllBytes(Path.Combine(staging, "Maps", "sample.map"), SampleMap.Build());
+            FolderArchive.Write(staging, Path.Combine(package, "GameRes.zip"), string.Empty);
+        });
         CopyFolder(Path.Combine(launcher, "server"), server);
+
+        string signingKey = File.ReadAllText(Path.Combine(source, "keys", "sample-content-signing.private.pem"));
+        string packages = Path.Combine(source, "Packages");
+        BuildPackage(packages, "HotUpdateAsset", Path.Combine(server, "Android", "HotUpdateAsset"), signingKey, staging =>
+            CopyFile(options.Required("font"), Path.Combine(staging, "Fonts", "sh.asset")));
+        BuildPackage(packages, "HotUpdateResources", Path.Combine(server, "Android", "HotUpdateResources"), signingKey, staging =>
+            AddGameLogic(staging, options.Required("game-logic"), options.Required("modules")));
+        BuildPackage(packages, "HotUpdateUI", Path.Combine(server, "HotUpdateUI"), signingKey, _ => { });
         return 0;
+    }
+
+    // The enciphered game-logic module and the metadata images of the modules the shell is built with.
+    private static void AddGameLogic(string staging, string gameLogicDll, string modulesFolder)
+    {
+        string dlls = Path.Combine(staging, "Dlls");
+        Directory.CreateDirectory(Path.Combine(dlls, "AotDlls"));
+        byte[] module = new XOREncryption(BuildKeys.GameLogicKey).EncryptData(File.ReadAllBytes(gameLogicDll));
+        File.WriteAllBytes(Path.Combine(dlls, ShellModules.GameLogicModule + ".bytes"), module);
+        foreach (string image in ShellModules.MetadataImages)
+        {
+            string? file = new[] { modulesFolder, RuntimeEnvironment.GetRuntimeDirectory() }
+                .Select(folder => Path.Combine(folder, image)).FirstOrDefault(File.Exists)
+                ?? throw new PackerException($"The module {image} is neither in {modulesFolder} nor in the runtime folder.");
+            CopyFile(file, Path.Combine(dlls, "AotDlls", image + ".bytes"));
+        }
+    }
+
+    private static void BuildPackage(string sources, string name, string target, string signingKey, Action<string> addGenerated) =>
+        WithStaging(Path.Combine(sources, name), staging =>
+        {
+            addGenerated(staging);
+            PackageIndex index = PackageBuild.Run(() => PackageBuilder.Build(staging, target, name, PackageVersion, signingKey));
+            Console.WriteLine(PackageBuild.Describe(index, target));
+        });
+
+    // A copy of a source folder to which generated files are added before it is packed.
+    private static void WithStaging(string sourceFolder, Action<string> use)
+    {
+        string staging = Path.Combine(Path.GetTempPath(), $"korvane-pack-{Guid.NewGuid():N}");
+        try
+        {
+            Directory.CreateDirectory(staging);
+            if (Directory.Exists(sourceFolder))
+                CopyFolder(sourceFolder, staging);
+            use(staging);
+        }
+        finally
+        {
+            Directory.Delete(staging, recursive: true);
+        }
     }
 
     private static void Recreate(string folder)
@@ -44,13 +105,17 @@ internal sealed class SampleCommand : IPackerCommand
             File.Copy(from, to, overwrite: true);
     }
 
+    private static void CopyFile(string from, string to)
+    {
+        if (!File.Exists(from))
+            throw new PackerException($"The file {from} does not exist.");
+        Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+        File.Copy(from, to, overwrite: true);
+    }
+
     private static void CopyFolder(string from, string to)
     {
         foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
+            CopyFile(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 }

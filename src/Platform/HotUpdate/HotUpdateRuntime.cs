@@ -21,13 +21,28 @@ public static class HotUpdateRuntime
     /// <summary>The names of the modules whose metadata images were handed over.</summary>
     public static IReadOnlyCollection<string> MetadataModules => [.. MetadataImages.Keys];
 
-    /// <summary>Loads a module of game logic from its bytes; it stays loaded for the rest of the process.</summary>
+    /// <summary>
+    /// Loads a module of game logic from its bytes; it stays loaded for the rest of the process. The same build
+    /// of a module handed over again gives the module already loaded.
+    /// </summary>
     /// <exception cref="BadImageFormatException">The bytes are no loadable module.</exception>
+    /// <exception cref="FileLoadException">Another build of a module of that name is already loaded.</exception>
     public static Assembly LoadModule(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        using var stream = new MemoryStream(bytes, writable: false);
-        return Context.Value.LoadFromStream(stream);
+        lock (Context)
+        {
+            if (ReadIdentity(bytes) is var (name, version)
+                && Context.Value.Assemblies.FirstOrDefault(a => a.GetName().Name == name) is { } loaded)
+            {
+                return loaded.ManifestModule.ModuleVersionId == version
+                    ? loaded
+                    : throw new FileLoadException($"Another build of the module '{name}' is already loaded; it stays until the process ends.");
+            }
+
+            using var stream = new MemoryStream(bytes, writable: false);
+            return Context.Value.LoadFromStream(stream);
+        }
     }
 
     /// <summary>Takes the metadata image of a module the application was built with.</summary>

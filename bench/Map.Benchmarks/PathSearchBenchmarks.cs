@@ -1,0 +1,56 @@
+using BenchmarkDotNet.Attributes;
+using Korvane.Engine;
+using Korvane.Scene.Game.Map.Testing;
+
+namespace Korvane.Scene.Game.Map.Benchmarks;
+
+/// <summary>One search on a 1000 by 1000 map: the shell's finder, its plain reading, and a textbook A*.</summary>
+[MemoryDiagnoser]
+public class PathSearchBenchmarks
+{
+    private string _folder = null!;
+    private bool[] _blocked = null!;
+    private IntVector2 _start;
+    private IntVector2 _target;
+    private PathFinder _finder = null!;
+    private LiteralPathFinder _literal = null!;
+
+    [Params(SearchScenario.Open, SearchScenario.Obstacles30, SearchScenario.WallDetour, SearchScenario.Serpentine, SearchScenario.Flood)]
+    public SearchScenario Scenario { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (bool[] blocked, (int X, int Y) start, (int X, int Y) target) = SearchMaps.Build(Scenario);
+        (_blocked, _start, _target) = (blocked, new IntVector2(start.X, start.Y), new IntVector2(target.X, target.Y));
+        var writer = new MapFileWriter(SearchMaps.Size, SearchMaps.Size, MapFileLayout.Old);
+        writer.Fill((x, y) => blocked[(x * SearchMaps.Size) + y] ? MapCellRecord.Blocked : MapCellRecord.Open);
+        _folder = Directory.CreateTempSubdirectory("korvane-bench").FullName;
+        TMap map = TMap.Create(writer.Save(Path.Combine(_folder, "0.map"))).Result!;
+        map.LoadOnCallerThread(-1, -1, -1, -1);
+        PathFinder.InitGrid().Wait();
+        _finder = map.pathFinder!;
+        Node.NewCanWalkEx = (x, y) => !blocked[(x * SearchMaps.Size) + y];
+        _literal = new LiteralPathFinder(SearchMaps.Size, SearchMaps.Size, Node.NewCanWalkEx, map.NewCanMove);
+
+        int expected = Textbook();
+        if (Shell() != expected || Literal() != expected)
+            throw new InvalidOperationException($"{Scenario}: the searches disagree on whether there is a route.");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(_folder, recursive: true);
+
+    [Benchmark(Baseline = true)]
+    public int Textbook() => TextbookAStar.FindPath(_blocked, SearchMaps.Size, SearchMaps.Size, _start.X, _start.Y, _target.X, _target.Y).Count;
+
+    [Benchmark]
+    public int Shell()
+    {
+        _finder.FindPath(_start, _target);
+        return _finder.CurrentPath.Count;
+    }
+
+    [Benchmark]
+    public int Literal() => _literal.FindPath(_start, _target)?.Count ?? 0;
+}

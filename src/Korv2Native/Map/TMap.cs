@@ -1,0 +1,328 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using Korvane.Engine;
+
+namespace Korvane.Scene.Game.Map;
+
+/// <summary>
+/// One map file. <see cref="Create"/> reads the file and its header; <see cref="Load"/> parses the cell records
+/// on a worker thread into the one cell grid that every map shares, so the last load decides what every map's
+/// queries see.
+/// </summary>
+public sealed partial class TMap
+{
+    /// <summary>The cell grid and the node grid are this many cells on each side.</summary>
+    public const int GridSize = 1000;
+
+    // Header plus a full grid of the largest record: no map file can be longer.
+    internal const long MaxFileLength = TMapHeader.Size + ((long)GridSize * GridSize * FullRecordSize);
+
+    private const int OldRecordSize = 12;
+    private const int V2RecordSize = 14;
+    private const int FullRecordSize = 36;
+    private const ushort BlockBit = 0x8000;
+    private const ushort ImageMask = 0x7FFF;
+
+    // Loads write the shared grid without locks: one at a time, whichever map they belong to.
+    private static readonly SemaphoreSlim LoadGate = new(1, 1);
+
+    public TMapHeader? Header;
+
+    /// <summary>True for the oldest layout (12-byte cells).</summary>
+    public bool FOldMap;
+
+    /// <summary>The header's layout version, 13 when the file says 0.</summary>
+    public byte FMapVer;
+
+    /// <summary>Width in cells, set by every load; 0 until the first.</summary>
+    public int Width;
+
+    /// <summary>Height in cells, set by every load; 0 until the first.</summary>
+    public int Height;
+
+    /// <summary>The cell grid shared by every map, indexed [x, y]; a slot stays empty until a load reaches it.</summary>
+    internal static readonly CellInfo?[,] _MapCells = new CellInfo?[GridSize, GridSize];
+
+    public CellInfo?[,]? MapCells;
+
+    /// <summary>The file-name part of <see cref="FilePath"/>, extension kept.</summary>
+    public string? FileName;
+
+    private byte[]? Bytes;
+
+    public string? FilePath;
+
+    /// <summary>The walkable cells of the last whole-map load, row by row.</summary>
+    public List<IntVector2> MapValidPoint = [];
+
+    public bool bEndPoint;
+
+    /// <summary>Made by every whole-map load; making it makes this map the one every search uses.</summary>
+    public PathFinder? pathFinder;
+
+    public PathFinder? ShortPathFinder;
+
+    /// <summary>Set at the end of a whole-map load and never reset; safe to poll from any thread.</summary>
+    public volatile bool Ready;
+
+    /// <summary>
+    /// Reads the map file at <paramref name="filepath"/> and its header on the caller's thread; the task has
+    /// completed when this returns. Null for a missing, short, oversized or ill-sized file; a read error fails the task.
+    /// </summary>
+    public static Task<TMap?> Create(string? filepath)
+    {
+        try
+        {
+            return Task.FromResult(Open(filepath));
+        }
+        catch (Exception ex)
+        {
+            return Task.FromException<TMap?>(ex);
+        }
+    }
+
+    /// <summary>
+    /// Parses the cells on a worker thread and completes on the main thread. With every argument -1 the whole map
+    /// loads and is then made ready for queries and searches; otherwise only the region x to x + w, y to y + h
+    /// (both ends included) loads.
+    /// </summary>
+    public async Task Load(int x = -1, int y = -1, int w = -1, int h = -1)
+    {
+        await LoadGate.WaitAsync();
+        try
+        {
+            await Frames.SwitchToWorker();
+            LoadOnCallerThread(x, y, w, h);
+        }
+        finally
+        {
+            LoadGate.Release();
+        }
+
+        await Frames.SwitchToMainThread();
+    }
+
+    /// <summary>Rebuilds <see cref="MapValidPoint"/>: the walkable cells of this map's size, row by row.</summary>
+    public void CalcValidPoint()
+    {
+        MapValidPoint.Clear();
+        int width = Math.Min(Width, GridSize);
+        int height = Math.Min(Height, GridSize);
+        if (width <= 0 || height <= 0)
+            return;
+
+        // The grid runs column by column and the list row by row: mark the cells in grid order first, so the
+        // scan does not stride across the grid, then read the marks row by row.
+        bool[] walkable = ArrayPool<bool>.Shared.Rent(width * height);
+        try
+        {
+            int count = MarkWalkable(walkable, width, height);
+            MapValidPoint.EnsureCapacity(count);
+            for (int y = 0; y < height; y++)
+            {
+                for (int x = 0; x < width; x++)
+                {
+                    if (walkable[(y * width) + x])
+                        MapValidPoint.Add(new IntVector2(x, y));
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<bool>.Shared.Return(walkable);
+        }
+    }
+
+    /// <summary>The body of <see cref="Load"/> without its thread switches.</summary>
+    internal void LoadOnCallerThread(int x, int y, int w, int h)
+    {
+        if (FOldMap)
+            TOldMapInfo_Load(x, y, w, h);
+        else if (FMapVer is 13 or 2)
+            TMapInfoV2_Load(x, y, w, h);
+        else
+            TMapInfo_Load(x, y, w, h);
+
+        if (x == -1 && y == -1 && w == -1 && h == -1)
+        {
+            CalcValidPoint();
+            pathFinder = new PathFinder(this);
+            Ready = true;
+        }
+    }
+
+    private static TMap? Open(string? filepath)
+    {
+        if (string.IsNullOrEmpty(filepath) || !File.Exists(filepath))
+        {
+            Log.Info("未找到地图文件:" + filepath);
+            return null;
+        }
+
+        var map = new TMap
+        {
+            FilePath = filepath,
+            MapCells = _MapCells,
+            FileName = Path.GetFileName(filepath),
+        };
+        byte[]? bytes = ReadMapFile(filepath);
+        if (bytes is null)
+            return null;
+        map.Bytes = bytes;
+        if (bytes.Length < TMapHeader.Size)
+        {
+            Log.Error($"Map file {filepath} holds {bytes.Length} bytes, fewer than its {TMapHeader.Size}-byte header.");
+            return null;
+        }
+
+        map.Header = new TMapHeader(bytes);
+        if (!FitsGrid(map.Header.wWidth) || !FitsGrid(map.Header.wHeight))
+        {
+            Log.Error($"Map file {filepath} is {map.Header.wWidth} by {map.Header.wHeight} cells; a map is 1 to {GridSize} cells on each side.");
+            return null;
+        }
+
+        map.FOldMap = !map.Header.HasNewLayoutTag;
+        map.FMapVer = map.Header.Ver == 0 ? (byte)13 : map.Header.Ver;
+        return map;
+    }
+
+    private static byte[]? ReadMapFile(string filepath)
+    {
+        using var stream = new FileStream(filepath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+        long length = stream.Length;
+        if (length > MaxFileLength)
+        {
+            Log.Error($"Map file {filepath} holds {length} bytes, more than the largest map ({MaxFileLength} bytes).");
+            return null;
+        }
+
+        byte[] bytes = new byte[length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    // The size fields are read as signed 16-bit values by the loads, so 32768 and more would be negative.
+    private static bool FitsGrid(ushort size) => size is >= 1 and <= GridSize;
+
+    private void TOldMapInfo_Load(int pX, int pY, int pW, int pH) => LoadCells(OldRecordSize, pX, pY, pW, pH);
+
+    private void TMapInfoV2_Load(int pX, int pY, int pW, int pH) => LoadCells(V2RecordSize, pX, pY, pW, pH);
+
+    private void TMapInfo_Load(int pX, int pY, int pW, int pH) => LoadCells(FullRecordSize, pX, pY, pW, pH);
+
+    /// <summary>
+    /// Fills the grid cells of the region from their records. Both region ends count; a region with pX or pY of -1
+    /// covers every cell. A record cut short by the end of the file ends the load with an error line: the cells
+    /// before it stay filled, the cell under way keeps the fields that were read whole, and later cells keep
+    /// their previous contents.
+    /// </summary>
+    private void LoadCells(int recordSize, int pX, int pY, int pW, int pH)
+    {
+        byte[]? data = Bytes;
+        if (data is null || data.Length < TMapHeader.Size)
+        {
+            Log.Error($"Map {FileName} has no header to load cells from.");
+            return;
+        }
+
+        Width = BinaryPrimitives.ReadInt16LittleEndian(data);
+        Height = BinaryPrimitives.ReadInt16LittleEndian(data.AsSpan(2));
+        if (pX == -1 && pY == -1 && pW == -1 && pH == -1)
+            (pX, pY, pW, pH) = (0, 0, Width, Height);
+
+        bool everyCell = pX == -1 || pY == -1;
+        int firstColumn = everyCell ? 0 : Math.Max(pX, 0);
+        int firstRow = everyCell ? 0 : Math.Max(pY, 0);
+        long lastColumn = everyCell ? Width - 1 : Math.Min((long)pX + pW, Width - 1);
+        long lastRow = everyCell ? Height - 1 : Math.Min((long)pY + pH, Height - 1);
+
+        long wholeRecords = (data.Length - TMapHeader.Size) / recordSize;
+        for (int cx = firstColumn; cx <= lastColumn; cx++)
+        {
+            for (int cy = firstRow; cy <= lastRow; cy++)
+            {
+                long ordinal = ((long)cx * Height) + cy;
+                CellInfo cell = _MapCells[cx, cy] ??= new CellInfo();
+                int offset = (int)(TMapHeader.Size + (ordinal * recordSize));
+                if (ordinal < wholeRecords)
+                {
+                    FillCell(cell, data.AsSpan(offset, recordSize), recordSize);
+                    continue;
+                }
+
+                FillCutCell(cell, data.AsSpan(Math.Min(offset, data.Length)), recordSize);
+                Log.Error($"Map {FileName} ends inside the record of cell ({cx}, {cy}): {Math.Max(data.Length - offset, 0)} of its {recordSize} bytes are there.");
+                return;
+            }
+        }
+    }
+
+    private static void FillCell(CellInfo cell, ReadOnlySpan<byte> record, int recordSize)
+    {
+        ushort back = BinaryPrimitives.ReadUInt16LittleEndian(record);
+        ushort front = BinaryPrimitives.ReadUInt16LittleEndian(record[4..]);
+        bool indexed = recordSize >= V2RecordSize;
+        cell.BackIndex = indexed ? record[12] : (short)0;
+        cell.BackImage = back & ImageMask;
+        cell.MiddleIndex = indexed ? record[13] : (short)0;
+        cell.MiddleImage = BinaryPrimitives.ReadInt16LittleEndian(record[2..]);
+        cell.FrontIndex = 0;
+        cell.FrontImage = front & ImageMask;
+        cell.DoorIndex = record[6];
+        cell.DoorOffset = record[7];
+        cell.FrontAnimationFrame = record[8];
+        cell.FrontAnimationTick = record[9];
+        cell.MiddleAnimationFrame = 0;
+        cell.MiddleAnimationTick = 0;
+        cell.TileAnimationImage = 0;
+        cell.TileAnimationOffset = 0;
+        cell.TileAnimationFrames = 0;
+        cell.btArea = record[10];
+        cell.Light = record[11];
+        if (recordSize == FullRecordSize)
+            record.Slice(V2RecordSize, CellInfo.ReservedLength).CopyTo(cell.Reserved);
+        else
+            Array.Clear(cell.Reserved);
+        cell.FishingCell = false;
+        cell.CellType = (front & BlockBit) != 0 ? (byte)2 : (back & BlockBit) != 0 ? (byte)1 : (byte)0;
+    }
+
+    /// <summary>
+    /// Fills a cell from the part of its record that the file holds: the fields that are there whole, the others
+    /// cleared. A missing field reads as zero, so the bytes there are padded with zeros up to the last whole field.
+    /// </summary>
+    private static void FillCutCell(CellInfo cell, ReadOnlySpan<byte> rest, int recordSize)
+    {
+        int whole = WholeFieldBytes(rest.Length);
+        Span<byte> record = stackalloc byte[FullRecordSize];
+        record.Clear();
+        rest[..whole].CopyTo(record);
+        FillCell(cell, record[..recordSize], recordSize);
+    }
+
+    // Fields end at bytes 2, 4, 6 (the three words), then at every byte up to 14, then at 36 (the reserved block).
+    private static int WholeFieldBytes(int available) => available switch
+    {
+        >= FullRecordSize => FullRecordSize,
+        >= V2RecordSize => V2RecordSize,
+        >= 6 => available,
+        _ => available & ~1,
+    };
+
+    private static int MarkWalkable(bool[] walkable, int width, int height)
+    {
+        int count = 0;
+        for (int x = 0; x < width; x++)
+        {
+            for (int y = 0; y < height; y++)
+            {
+                bool open = _MapCells[x, y] is { CellType: 0 };
+                walkable[(y * width) + x] = open;
+                count += open ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
+}

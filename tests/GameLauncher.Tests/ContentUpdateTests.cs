@@ -1,0 +1,121 @@
+using Korvane.Content;
+using Korvane.Testing;
+using Korvane.UI;
+using static Korvane.Launcher.Tests.ServerPackages;
+
+namespace Korvane.Launcher.Tests;
+
+public sealed class ContentUpdateTests : IDisposable
+{
+    private readonly LauncherFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static byte[] Font => File.ReadAllBytes(Path.Combine(ClientBuild.RepositoryRoot, "src/Platform/UI/Fonts/WenQuanYiMicroHei-GB2312.ttf"));
+
+    private void BuildPackages(string? assetKey = null, string? resourcesKey = null, string version = "1")
+    {
+        Build(_f.ServerFolder.Path, "Android/HotUpdateAsset", new Dictionary<string, byte[]>
+        {
+            ["Scenes/SceneList.asset"] = Text("""{ "scenes": [] }"""),
+            ["Fonts/sh.asset"] = Font,
+        }, version, assetKey);
+        Build(_f.ServerFolder.Path, "Android/HotUpdateResources", new Dictionary<string, byte[]> { ["Data/readme.txt"] = Text("资源") }, version, resourcesKey);
+        Build(_f.ServerFolder.Path, "HotUpdateUI", new Dictionary<string, byte[]> { ["Login.ui.json"] = Text("{}") }, version);
+    }
+
+    private void UseKey(bool use, string key) =>
+        LauncherSettings.Current.Set("UseSecretKey", use ? "true" : "false").Set("SecretKey", key);
+
+    [Fact]
+    public void A_fresh_start_downloads_the_three_packages_and_opens_two_with_the_bar_at_100()
+    {
+        BuildPackages();
+        GameLauncher launcher = _f.RunToEnd();
+        _f.Host.Step();
+
+        Assert.Empty(_f.ContentErrors);
+        Assert.Equal(
+            [("Android/HotUpdateAsset", false), ("Android/HotUpdateResources", false), ("HotUpdateUI", false)],
+            launcher.UpdateRecord!.Packages.Select(p => (p.Key, p.VerifyLocalFiles)));
+        Assert.True(ContentPackages.IsOpen("HotUpdateAsset") && ContentPackages.IsOpen("HotUpdateResources"));
+        Assert.False(ContentPackages.IsOpen("HotUpdateUI"));
+        Assert.True(File.Exists(Path.Combine(_f.Data.Path, "HotUpdateDLC", "HotUpdateUI", "Login.ui.json")));
+        UiProgressBar bar = launcher.LoaderView!.GetChild<UiProgressBar>("LoaderProgressbar");
+        Assert.Equal((100.0, 100.0), (bar.Max, bar.Value));
+    }
+
+    [Fact]
+    public void A_second_start_finds_nothing_new_downloads_nothing_and_still_opens_both()
+    {
+        BuildPackages();
+        _f.RunToEnd();
+        int fileRequests = _f.Server.Requests.Count(r => r.Path.EndsWith(".txt", StringComparison.Ordinal) && r.Path.Contains("Data", StringComparison.Ordinal));
+
+        GameLauncher second = _f.Restart();
+        _f.RunToEnd();
+        _f.Host.Step();
+
+        Assert.False(second.UpdateRecord!.NeedsDownload);
+        Assert.Equal(fileRequests, _f.Server.Requests.Count(r => r.Path.EndsWith(".txt", StringComparison.Ordinal) && r.Path.Contains("Data", StringComparison.Ordinal)));
+        Assert.True(ContentPackages.IsOpen("HotUpdateAsset") && ContentPackages.IsOpen("HotUpdateResources"));
+        Assert.Equal(100.0, second.LoaderView!.GetChild<UiProgressBar>("LoaderProgressbar").Value);
+        Assert.Empty(_f.ContentErrors);
+    }
+
+    [Fact]
+    public void Without_use_secret_key_the_packages_are_opened_without_the_key_it_holds()
+    {
+        BuildPackages(assetKey: "k-123", resourcesKey: "k-123");
+        UseKey(false, "k-123");
+        _f.RunToEnd();
+
+        Assert.Equal(["错误信息:10"], _f.ContentErrors);
+        Assert.False(ContentPackages.IsOpen("HotUpdateAsset"));
+    }
+
+    [Fact]
+    public void With_use_secret_key_an_empty_key_is_passed_as_it_is()
+    {
+        BuildPackages(assetKey: "k-123", resourcesKey: "k-123");
+        UseKey(true, string.Empty);
+        _f.RunToEnd();
+
+        Assert.Equal(["错误信息:9"], _f.ContentErrors);
+        Assert.Contains(_f.Exceptions, e => e.Contains("not the one it was packed with", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_right_key_opens_enciphered_packages()
+    {
+        BuildPackages(assetKey: "k-123", resourcesKey: "k-123");
+        UseKey(true, "k-123");
+        _f.RunToEnd();
+
+        Assert.Empty(_f.ContentErrors);
+        Assert.True(ContentPackages.IsOpen("HotUpdateAsset") && ContentPackages.IsOpen("HotUpdateResources"));
+    }
+
+    [Fact]
+    public void A_failure_opening_the_second_package_logs_9_with_the_first_still_open()
+    {
+        BuildPackages(assetKey: "k-123", resourcesKey: "another key");
+        UseKey(true, "k-123");
+        _f.RunToEnd();
+
+        Assert.Equal(["错误信息:9"], _f.ContentErrors);
+        Assert.True(ContentPackages.IsOpen("HotUpdateAsset"));
+        Assert.False(ContentPackages.IsOpen("HotUpdateResources"));
+    }
+
+    [Fact]
+    public void A_failing_update_check_logs_6_and_neither_downloads_nor_opens()
+    {
+        GameLauncher launcher = _f.RunToEnd();
+
+        Assert.Equal(["错误信息:6"], _f.ContentErrors);
+        Assert.Null(launcher.UpdateRecord);
+        Assert.False(ContentPackages.IsOpen("HotUpdateAsset"));
+        Assert.Equal(0.0, launcher.LoaderView!.GetChild<UiProgressBar>("LoaderProgressbar").Max);
+    }
+}

@@ -1,0 +1,33 @@
+using Korvane.Content;
+
+namespace Korvane.Launcher.Tests;
+
+/// <summary>Signed content packages, built into the folder the test's bundle server serves.</summary>
+public static class ServerPackages
+{
+    public static readonly (string PrivateKeyPem, string PublicKeyPem) Keys = PackageSignature.CreateKeyPair();
+
+    /// <summary>Builds one package of <paramref name="files"/> (path, bytes) at <paramref name="key"/> below the server folder.</summary>
+    public static void Build(string serverFolder, string key, IReadOnlyDictionary<string, byte[]> files, string version = "1", string? cipherKey = null)
+    {
+        string source = Path.Combine(Path.GetTempPath(), $"package-source-{Guid.NewGuid():N}");
+        try
+        {
+            foreach ((string path, byte[] bytes) in files)
+            {
+                string file = Path.Combine(source, path);
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                File.WriteAllBytes(file, bytes);
+            }
+
+            Directory.CreateDirectory(source);
+            PackageBuilder.Build(source, Path.Combine(serverFolder, key), key[(key.LastIndexOf('/') + 1)..], version, Keys.PrivateKeyPem, cipherKey);
+        }
+        finally
+        {
+            Directory.Delete(source, recursive: true);
+        }
+    }
+
+    public static byte[] Text(string text) => System.Text.Encoding.UTF8.GetBytes(text);
+}
