@@ -19,6 +19,10 @@ internal sealed class ClientOptions
 
     public string FirstScene { get; private set; } = "Boot";
 
+    public string? SettingsFile { get; private set; }
+
+    public List<string> Settings { get; } = [];
+
     public const string Usage = """
         Usage: Korvane.Client [options]
           --headless           run without a window
@@ -28,6 +32,11 @@ internal sealed class ClientOptions
           --package DIR        the folder of packaged files
           --platform ID        the platform id (Desktop, Android)
           --scene NAME         the first scene to load
+          --settings FILE      a JSON file of launcher settings
+          --set NAME=VALUE     one launcher setting (BundleServerUrl, FirstScenePath, UseSecretKey,
+                               SecretKey, ProbeUrl, PackagePublicKey); repeatable
+        Without --package the client runs its embedded sample: the sample packaged folder, and its
+        bundle-server folder served on 127.0.0.1.
         """;
 
     public static ClientOptions Parse(IReadOnlyList<string> args)
@@ -58,6 +67,12 @@ internal sealed class ClientOptions
                     break;
                 case "--scene":
                     options.FirstScene = Value(args, ref i);
+                    break;
+                case "--settings":
+                    options.SettingsFile = Value(args, ref i);
+                    break;
+                case "--set":
+                    options.Settings.Add(Value(args, ref i));
                     break;
                 default:
                     throw new ArgumentException($"Unknown option '{arg}'.");

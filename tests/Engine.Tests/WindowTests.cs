@@ -12,7 +12,7 @@ public sealed class WindowTests
 
         var (exitCode, output) = WindowProcess.Run(
             "dotnet",
-            [Path.Combine(AppContext.BaseDirectory, "Korvane.Client.dll"), "--frames", "5", "--screenshot", shot, "--data", folder.Combine("data")],
+            [ClientBuild.Dll, "--frames", "120", "--screenshot", shot, "--data", folder.Combine("data")],
             TimeSpan.FromSeconds(60));
 
         Assert.True(exitCode == 0, output);
@@ -29,7 +29,7 @@ public sealed class WindowTests
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Korvane.Client.dll"));
+        start.ArgumentList.Add(ClientBuild.Dll);
         start.ArgumentList.Add("--frames");
         start.ArgumentList.Add("1");
         start.Environment["DISPLAY"] = string.Empty;

@@ -2,6 +2,12 @@ using Korvane.Packer;
 
 IPackerCommand[] commands =
 [
+    new ConfigCommand(),
+    new ArchiveCommand(),
+    new SampleCommand(),
+    new KeygenCommand(),
+    new PackageCommand(),
+    new PackagesCommand(),
 ];
 
 if (args.Length == 0 || commands.FirstOrDefault(c => c.Name == args[0]) is not { } command)

@@ -31,6 +31,9 @@ public static class Log
 
     public static void Error(string text) => Write(LogLevel.Error, text, null);
 
+    /// <summary>Logs an error line with the exception that caused it attached to the entry.</summary>
+    public static void Error(string text, Exception? exception) => Write(LogLevel.Error, text, exception);
+
     /// <summary>Logs an exception at exception level; the line holds its type, message and stack trace.</summary>
     public static void Exception(Exception exception)
     {

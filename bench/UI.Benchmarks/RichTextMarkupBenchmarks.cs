@@ -1,0 +1,27 @@
+using BenchmarkDotNet.Attributes;
+
+namespace Korvane.UI.Benchmarks;
+
+/// <summary>Parsing the rich-text markup when a notice arrives: text without tags against the same text styled.</summary>
+[MemoryDiagnoser]
+public class RichTextMarkupBenchmarks
+{
+    private string _plain = string.Empty;
+    private string _marked = string.Empty;
+
+    [Params(64, 1024)]
+    public int Length { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _plain = SampleText.Plain(Length);
+        _marked = SampleText.Marked(Length);
+    }
+
+    [Benchmark(Baseline = true)]
+    public IReadOnlyList<UiTextRun> WithoutTags() => RichTextMarkup.Parse(_plain);
+
+    [Benchmark]
+    public IReadOnlyList<UiTextRun> WithTags() => RichTextMarkup.Parse(_marked);
+}

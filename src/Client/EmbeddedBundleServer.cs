@@ -1,0 +1,71 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
+
+namespace Korvane.Client;
+
+/// <summary>
+/// Serves a bundle-server folder as plain static files on 127.0.0.1, the way any static web server or CDN would,
+/// so that the client runs on its sample without anything else installed.
+/// </summary>
+internal sealed class EmbeddedBundleServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private EmbeddedBundleServer(WebApplication app, Uri address)
+    {
+        _app = app;
+        Address = address;
+    }
+
+    public Uri Address { get; }
+
+    /// <exception cref="InvalidOperationException">The folder is missing or the port is taken.</exception>
+    public static async Task<EmbeddedBundleServer> StartAsync(string folder, int port)
+    {
+        if (!Directory.Exists(folder))
+            throw new InvalidOperationException($"The sample server folder {folder} does not exist; build the client first.");
+        if (!IsPortFree(port))
+            throw new InvalidOperationException(
+                $"The embedded bundle server cannot listen on 127.0.0.1:{port}: another program uses that port. "
+                + "Stop it, or run with --package DIR for a packaged folder whose configuration names another server.");
+
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = folder });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
+        WebApplication app = builder.Build();
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(Path.GetFullPath(folder)),
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            ContentTypeProvider = new FileExtensionContentTypeProvider(),
+        });
+        await app.StartAsync();
+        return new EmbeddedBundleServer(app, new Uri($"http://127.0.0.1:{port}/"));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    private static bool IsPortFree(int port)
+    {
+        try
+        {
+            using var probe = new TcpListener(IPAddress.Loopback, port);
+            probe.Start();
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+}

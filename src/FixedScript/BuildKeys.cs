@@ -1,0 +1,46 @@
+using System.Reflection;
+
+namespace Korvane;
+
+/// <summary>
+/// The keys that packaged data is made with, fixed when the application is built (build/Keys.props).
+/// The packer reads the same values. None of them is ever logged.
+/// </summary>
+public static class BuildKeys
+{
+    private static readonly IReadOnlyDictionary<string, string> Metadata = typeof(BuildKeys).Assembly
+        .GetCustomAttributes<AssemblyMetadataAttribute>()
+        .Where(a => a.Key.StartsWith("Korvane.", StringComparison.Ordinal) && a.Value is not null)
+        .ToDictionary(a => a.Key, a => a.Value!, StringComparer.Ordinal);
+
+    /// <summary>32 upper-case hexadecimal characters; the configuration file is enciphered with their bytes.</summary>
+    public static string ConfigurationKey { get; set; } = Read("ConfigurationKey");
+
+    /// <summary>17 characters: the pass phrase of the zip form of the configuration file.</summary>
+    public static string ArchivePassPhrase { get; set; } = Read("ArchivePassPhrase");
+
+    /// <summary>Eight lower-case letters: the key of an XOR helper made without one.</summary>
+    public static string DefaultXorKey { get; set; } = Read("DefaultXorKey");
+
+    /// <summary>32 upper-case letters and digits, none twice: the key of the game-logic module.</summary>
+    public static string GameLogicKey { get; set; } = Read("GameLogicKey");
+
+    /// <summary>Checks the four keys' forms; the message names the key, never its value.</summary>
+    public static IReadOnlyList<string> Problems()
+    {
+        var problems = new List<string>();
+        if (ConfigurationKey.Length != 32 || !ConfigurationKey.All(c => char.IsAsciiHexDigitUpper(c) || char.IsAsciiDigit(c)))
+            problems.Add("The configuration key must be 32 upper-case hexadecimal characters.");
+        if (ArchivePassPhrase.Length != 17)
+            problems.Add("The archive pass phrase must be 17 characters.");
+        if (DefaultXorKey.Length != 8 || !DefaultXorKey.All(char.IsAsciiLetterLower))
+            problems.Add("The default XOR key must be eight lower-case letters.");
+        if (GameLogicKey.Length != 32 || !GameLogicKey.All(c => char.IsAsciiLetterUpper(c) || char.IsAsciiDigit(c))
+            || GameLogicKey.Distinct().Count() != 32)
+            problems.Add("The game-logic key must be 32 distinct upper-case letters and digits.");
+        return problems;
+    }
+
+    private static string Read(string name) =>
+        Metadata.TryGetValue("Korvane." + name, out string? value) ? value : string.Empty;
+}

@@ -1,0 +1,199 @@
+using System.Buffers.Binary;
+using System.Reflection;
+using System.Text;
+using ICSharpCode.SharpZipLib.Zip.Compression;
+
+namespace Korvane;
+
+/// <summary>
+/// The compact record form: the members marked with <see cref="CompactMemberAttribute"/>, in index order, with no
+/// header, names or count. A text is a tagged length and that many UTF-8 bytes; a 32-bit integer is a tagged
+/// integer; a date-time is a little-endian double of days since 1899-12-30. The record data ends early when
+/// later members keep their defaults. The stored form is that data as one raw DEFLATE stream.
+/// </summary>
+public static class CompactRecord
+{
+    /// <summary>The largest record data accepted, against a hostile stream that inflates without end.</summary>
+    public const int MaxRecordBytes = 1 << 20;
+
+    private static readonly DateTime DayZero = new(1899, 12, 30, 0, 0, 0, DateTimeKind.Unspecified);
+
+    /// <summary>Inflates a raw DEFLATE stream and reads the record from it.</summary>
+    /// <exception cref="InvalidDataException">The stream or the record is cut short or corrupt.</exception>
+    /// <exception cref="InvalidOperationException">An integer tag is unknown.</exception>
+    public static T Deserialize<T>(ReadOnlySpan<byte> deflated)
+        where T : new() => Read<T>(Inflate(deflated));
+
+    public static byte[] Serialize<T>(T record)
+    {
+        using var output = new MemoryStream();
+        using (var deflate = new System.IO.Compression.DeflateStream(output, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+            deflate.Write(Write(record));
+        return output.ToArray();
+    }
+
+    /// <summary>Reads a record from its data; members after the end of the data keep the constructor's defaults.</summary>
+    public static T Read<T>(ReadOnlySpan<byte> data)
+        where T : new()
+    {
+        var record = new T();
+        object boxed = record!;
+        var reader = new Reader(data);
+        foreach (FieldInfo field in Members(typeof(T)))
+        {
+            if (reader.AtEnd)
+                break;
+            field.SetValue(boxed, ReadMember(ref reader, field.FieldType));
+        }
+
+        return (T)boxed;
+    }
+
+    public static byte[] Write<T>(T record)
+    {
+        var output = new List<byte>();
+        foreach (FieldInfo field in Members(typeof(T)))
+            WriteMember(output, field.FieldType, field.GetValue(record));
+        return output.ToArray();
+    }
+
+    /// <summary>The tagged form of a signed 32-bit value, in the smallest width that holds it.</summary>
+    public static void WriteTaggedInt32(List<byte> output, int value)
+    {
+        Span<byte> bytes = stackalloc byte[4];
+        switch (value)
+        {
+            case >= 0 and <= 255:
+                output.Add(10);
+                output.Add((byte)value);
+                break;
+            case >= -128 and < 0:
+                output.Add(11);
+                output.Add((byte)(sbyte)value);
+                break;
+            case >= short.MinValue and <= short.MaxValue:
+                output.Add(12);
+                BinaryPrimitives.WriteInt16LittleEndian(bytes, (short)value);
+                output.AddRange(bytes[..2]);
+                break;
+            default:
+                output.Add(14);
+                BinaryPrimitives.WriteInt32LittleEndian(bytes, value);
+                output.AddRange(bytes);
+                break;
+        }
+    }
+
+    private static IEnumerable<FieldInfo> Members(Type type) =>
+        type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Select(f => (Field: f, Member: f.GetCustomAttribute<CompactMemberAttribute>()))
+            .Where(m => m.Member is not null)
+            .OrderBy(m => m.Member!.Index)
+            .Select(m => m.Field);
+
+    private static object ReadMember(ref Reader reader, Type type)
+    {
+        if (type == typeof(string))
+        {
+            long length = reader.ReadTagged();
+            if (length < 0 || length > reader.Remaining)
+                throw new InvalidDataException($"A text of {length} bytes does not fit in the {reader.Remaining} bytes left.");
+            return Encoding.UTF8.GetString(reader.Take((int)length));
+        }
+
+        if (type == typeof(int))
+            return unchecked((int)reader.ReadTagged());
+        if (type == typeof(DateTime))
+            return FromDayCount(BinaryPrimitives.ReadDoubleLittleEndian(reader.Take(8)));
+        throw new NotSupportedException($"Members of type {type.Name} have no compact form.");
+    }
+
+    private static void WriteMember(List<byte> output, Type type, object? value)
+    {
+        if (type == typeof(string))
+        {
+            byte[] text = Encoding.UTF8.GetBytes((string?)value ?? string.Empty);
+            WriteTaggedInt32(output, text.Length);
+            output.AddRange(text);
+        }
+        else if (type == typeof(int))
+        {
+            WriteTaggedInt32(output, (int)value!);
+        }
+        else if (type == typeof(DateTime))
+        {
+            Span<byte> bytes = stackalloc byte[8];
+            BinaryPrimitives.WriteDoubleLittleEndian(bytes, ToDayCount((DateTime)value!));
+            output.AddRange(bytes);
+        }
+        else
+        {
+            throw new NotSupportedException($"Members of type {type.Name} have no compact form.");
+        }
+    }
+
+    private static double ToDayCount(DateTime value) => (value.Ticks - DayZero.Ticks) / (double)TimeSpan.TicksPerDay;
+
+    private static DateTime FromDayCount(double days)
+    {
+        double ticks = Math.Round(days * TimeSpan.TicksPerDay) + DayZero.Ticks;
+        if (double.IsNaN(ticks) || ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks)
+            throw new InvalidDataException($"The day count {days} is no date.");
+        return new DateTime((long)ticks, DateTimeKind.Unspecified);
+    }
+
+    private static byte[] Inflate(ReadOnlySpan<byte> deflated)
+    {
+        var inflater = new Inflater(noHeader: true);
+        inflater.SetInput(deflated.ToArray());
+        var output = new MemoryStream();
+        byte[] buffer = new byte[16 * 1024];
+        while (!inflater.IsFinished)
+        {
+            int count = inflater.Inflate(buffer);
+            if (count == 0 && (inflater.IsNeedingInput || inflater.IsNeedingDictionary))
+                throw new InvalidDataException("The compressed record ends before its stream does: the file is cut short.");
+            output.Write(buffer, 0, count);
+            if (output.Length > MaxRecordBytes)
+                throw new InvalidDataException($"The record inflates to more than {MaxRecordBytes} bytes.");
+        }
+
+        return output.ToArray();
+    }
+
+    private ref struct Reader(ReadOnlySpan<byte> data)
+    {
+        private readonly ReadOnlySpan<byte> _data = data;
+        private int _position;
+
+        public readonly bool AtEnd => _position >= _data.Length;
+
+        public readonly int Remaining => _data.Length - _position;
+
+        public ReadOnlySpan<byte> Take(int count)
+        {
+            if (count > Remaining)
+                throw new InvalidDataException($"The record data ends {count - Remaining} bytes early.");
+            ReadOnlySpan<byte> slice = _data.Slice(_position, count);
+            _position += count;
+            return slice;
+        }
+
+        /// <summary>A tagged integer of at most 32 bits, widened to 64 bits (unsigned forms keep their value).</summary>
+        public long ReadTagged()
+        {
+            byte tag = Take(1)[0];
+            return tag switch
+            {
+                10 => Take(1)[0],
+                11 => (sbyte)Take(1)[0],
+                12 => BinaryPrimitives.ReadInt16LittleEndian(Take(2)),
+                13 => BinaryPrimitives.ReadUInt16LittleEndian(Take(2)),
+                14 => BinaryPrimitives.ReadInt32LittleEndian(Take(4)),
+                15 => BinaryPrimitives.ReadUInt32LittleEndian(Take(4)),
+                16 or 17 => throw new InvalidOperationException($"A 64-bit integer (tag {tag}) stands where a 32-bit member is read."),
+                _ => throw new InvalidOperationException($"Unknown integer tag {tag}."),
+            };
+        }
+    }
+}

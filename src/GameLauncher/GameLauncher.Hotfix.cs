@@ -1,0 +1,75 @@
+using System.Reflection;
+using Korvane.Content;
+using Korvane.Engine;
+
+namespace Korvane.Launcher;
+
+public sealed partial class GameLauncher
+{
+    private const string DefaultPackage = "HotUpdateAsset";
+    private const string ResourcesPackage = "HotUpdateResources";
+
+    /// <summary>
+    /// Brings the content packages up to date and opens the two the later steps load from. A failure is logged
+    /// with a code that tells how far the step got; the start-up goes on.
+    /// </summary>
+    private async Task CheckHotfix()
+    {
+        int errorcode = 0;
+        const string platform = "Android";
+        try
+        {
+            errorcode = 1;
+            string localWithPlatform = Path.GetFullPath(ContentPackages.LocalUpdateFolder + "/" + platform);
+            errorcode = 2;
+            ContentPackages.LocalUpdateFolderWithPlatform = localWithPlatform;
+            errorcode = 3;
+            ContentPackages.BundleServerUrl = BundleServerUrl;
+            string serverWithPlatform = BundleServerUrl + "/" + platform + "/";
+            errorcode = 5;
+            ContentPackages.BundleServerUrlWithPlatform = serverWithPlatform;
+            ContentPackages.DefaultPackage = DefaultPackage;
+            ContentPackages.SigningPublicKey = LauncherSettings.Current.PackagePublicKey ?? SamplePackageKey.Value;
+            KeyValuePair<string, bool>[] packages =
+            [
+                new(platform + "/" + ContentPackages.DefaultPackage, false),
+                new(platform + "/" + ResourcesPackage, false),
+                new("HotUpdateUI", false),
+            ];
+
+            errorcode = 6;
+            updateBundleDataInfo = await ContentPackages.CheckUpdateAsync(packages);
+            errorcode = 7;
+            if (updateBundleDataInfo!.NeedsDownload)
+            {
+                errorcode = 8;
+                await ContentPackages.DownloadAsync(updateBundleDataInfo);
+            }
+
+            if (UseSecretKey)
+            {
+                errorcode = 9;
+                await ContentPackages.OpenPackageAsync(DefaultPackage, SecretKey);
+                await ContentPackages.OpenPackageAsync(ResourcesPackage, SecretKey);
+            }
+            else
+            {
+                errorcode = 10;
+                await ContentPackages.OpenPackageAsync(DefaultPackage);
+                await ContentPackages.OpenPackageAsync(ResourcesPackage);
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            Log.Error($"错误信息:{errorcode}");
+        }
+    }
+
+    private static readonly Lazy<string> SamplePackageKey = new(() =>
+    {
+        using Stream key = Assembly.GetExecutingAssembly().GetManifestResourceStream("SamplePackageKey.pem")!;
+        using var reader = new StreamReader(key);
+        return reader.ReadToEnd();
+    });
+}

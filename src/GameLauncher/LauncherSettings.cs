@@ -1,0 +1,85 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Korvane.Launcher;
+
+/// <summary>
+/// Launcher settings given outside the launcher scene: a JSON settings file and "Name=Value" pairs from the
+/// command line, the later winning. The scene values <c>BundleServerUrl</c>, <c>FirstScenePath</c>,
+/// <c>UseSecretKey</c> and <c>SecretKey</c> can be given here; so can the probe page and the public key that
+/// content-package indexes are checked with. The secret key is never written to the log.
+/// </summary>
+public sealed class LauncherSettings
+{
+    public const string DefaultProbeUrl = "https://example.com/";
+
+    public static readonly IReadOnlyList<string> Names =
+        ["BundleServerUrl", "FirstScenePath", "UseSecretKey", "SecretKey", "ProbeUrl", "PackagePublicKey"];
+
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+
+    /// <summary>The settings the launcher reads; empty until the application loads some.</summary>
+    public static LauncherSettings Current { get; set; } = new();
+
+    public string? BundleServerUrl => Get("BundleServerUrl");
+
+    public string? FirstScenePath => Get("FirstScenePath");
+
+    public bool? UseSecretKey => Get("UseSecretKey") is { } text ? ParseBool(text) : null;
+
+    public string? SecretKey => Get("SecretKey");
+
+    /// <summary>The page the network probe asks for.</summary>
+    public string ProbeUrl => Get("ProbeUrl") ?? DefaultProbeUrl;
+
+    /// <summary>The public key (PEM) that content-package indexes must be signed with; none for the built-in one.</summary>
+    public string? PackagePublicKey => Get("PackagePublicKey");
+
+    public bool HasValue(string name) => _values.ContainsKey(name);
+
+    public LauncherSettings Set(string name, string value)
+    {
+        if (!Names.Contains(name))
+            throw new ArgumentException($"Unknown launcher setting '{name}'. Known: {string.Join(", ", Names)}.", nameof(name));
+        if (name == "UseSecretKey")
+            ParseBool(value);
+        _values[name] = value;
+        return this;
+    }
+
+    /// <summary>Reads "Name": "value" pairs from a JSON object file.</summary>
+    public LauncherSettings LoadFile(string path)
+    {
+        JsonObject json = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+            ?? throw new InvalidDataException($"The settings file {path} must hold a JSON object.");
+        foreach ((string name, JsonNode? value) in json)
+        {
+            string text = value is JsonValue v && v.TryGetValue(out string? s) ? s : value?.ToJsonString() ?? string.Empty;
+            Set(name, text);
+        }
+
+        return this;
+    }
+
+    /// <summary>Reads one "Name=Value" pair.</summary>
+    public LauncherSettings Parse(string pair)
+    {
+        int equals = pair.IndexOf('=', StringComparison.Ordinal);
+        if (equals <= 0)
+            throw new ArgumentException($"A setting is written Name=Value, not '{pair}'.", nameof(pair));
+        return Set(pair[..equals], pair[(equals + 1)..]);
+    }
+
+    /// <summary>The settings as text, with the secret key masked.</summary>
+    public override string ToString() =>
+        string.Join(", ", _values.Select(p => p.Key == "SecretKey" ? "SecretKey=***" : $"{p.Key}={p.Value}"));
+
+    private string? Get(string name) => _values.TryGetValue(name, out string? value) ? value : null;
+
+    private static bool ParseBool(string text) => text.Trim().ToLower(CultureInfo.InvariantCulture) switch
+    {
+        "true" or "1" or "yes" => true,
+        "false" or "0" or "no" => false,
+        _ => throw new ArgumentException($"UseSecretKey must be true or false, not '{text}'."),
+    };
+}

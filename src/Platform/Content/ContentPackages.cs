@@ -1,0 +1,278 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using Korvane.Engine;
+
+namespace Korvane.Content;
+
+/// <summary>
+/// The content-package manager: process-wide settings, the update check against the bundle server, the verified
+/// download, opening packages with or without a key, asset loads and scene preloads, and the frame pump.
+/// <para>
+/// A package key is a path below <see cref="BundleServerUrl"/> and below <see cref="LocalUpdateFolder"/>:
+/// "Android/HotUpdateAsset" is "&lt;server&gt;/Android/HotUpdateAsset/" and "&lt;local&gt;/Android/HotUpdateAsset/".
+/// Each package folder holds "index.json" (every file with size and SHA-256) and "index.sig", its ECDSA P-256
+/// signature, checked against <see cref="SigningPublicKey"/> on every check and every opening. The files of a
+/// package packed without a key are stored as they are, so "HotUpdateUI" can be read as plain files.
+/// </para>
+/// <para>
+/// Asset loads raise <see cref="ContentPackageException"/> when the asset cannot be had (package not open,
+/// asset not in it, file damaged); they never give null. Awaited from the main thread, every operation resumes
+/// there; the work itself (network, hashing, deciphering) runs on worker threads.
+/// </para>
+/// </summary>
+public static class ContentPackages
+{
+    public const int DefaultMaxConcurrentDownloads = 4;
+    public const int DefaultTimeoutSeconds = 30;
+
+    private static readonly ConcurrentDictionary<string, OpenedPackage> Opened = new(StringComparer.Ordinal);
+    private static readonly object ActiveGate = new();
+    private static UpdateRecord[] _downloading = [];
+
+    /// <summary>The folder below which package keys name the local package folders.</summary>
+    public static string? LocalUpdateFolder { get; set; }
+
+    /// <summary>The local update folder with the platform folder; packages are opened by name from here first.</summary>
+    public static string? LocalUpdateFolderWithPlatform { get; set; }
+
+    /// <summary>The URL below which package keys name the server's package folders.</summary>
+    public static string? BundleServerUrl { get; set; }
+
+    /// <summary>The bundle server URL with the platform folder, kept for the game logic's own server files.</summary>
+    public static string? BundleServerUrlWithPlatform { get; set; }
+
+    /// <summary>The package the start-up loads its scene list and font from.</summary>
+    public static string? DefaultPackage { get; set; }
+
+    /// <summary>The PEM public key (P-256) that every package index must be signed for.</summary>
+    public static string? SigningPublicKey { get; set; }
+
+    /// <summary>How many files are downloaded at once.</summary>
+    public static int MaxConcurrentDownloads { get; set; } = DefaultMaxConcurrentDownloads;
+
+    /// <summary>Seconds an index request may take, and a file download may go without receiving anything.</summary>
+    public static int TimeoutSeconds { get; set; } = DefaultTimeoutSeconds;
+
+    /// <summary>
+    /// Compares the packages with the server, in the order given. Each entry is a package key and whether to
+    /// hash the local files of that package rather than trust its local index. A server index whose signature
+    /// does not verify, or that lists a path outside its package folder, fails the check.
+    /// </summary>
+    public static async Task<UpdateRecord> CheckUpdateAsync(IEnumerable<KeyValuePair<string, bool>> packages)
+    {
+        ArgumentNullException.ThrowIfNull(packages);
+        KeyValuePair<string, bool>[] entries = packages.ToArray();
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        foreach ((string key, _) in entries)
+        {
+            PackagePaths.NameOfKey(key);
+            if (!keys.Add(key))
+                throw new ArgumentException($"The package key '{key}' is given twice.", nameof(packages));
+        }
+
+        ContentSettings settings = Snapshot(needsServer: true);
+        var updates = await Task.Run(async () =>
+        {
+            var checkedPackages = new List<PackageUpdate>(entries.Length);
+            foreach ((string key, bool verifyLocalFiles) in entries)
+                checkedPackages.Add(await UpdateCheck.RunAsync(key, verifyLocalFiles, settings).ConfigureAwait(false));
+            return checkedPackages;
+        }).ConfigureAwait(false);
+        foreach (PackageUpdate update in updates)
+        {
+            Log.Info(update.IsUpToDate
+                ? $"Content package '{update.Key}' {update.Version} is up to date."
+                : $"Content package '{update.Key}' {update.Version}: {update.FilesToDownload.Count} files, {update.BytesToDownload} bytes to download.");
+        }
+
+        return new UpdateRecord(updates);
+    }
+
+    /// <summary>
+    /// Downloads what the record lists and puts each package in place once all its files are verified; the
+    /// record's progress grows meanwhile. A second call while it runs joins it; after a failure, a new call
+    /// resumes where the failed one stopped.
+    /// </summary>
+    public static Task DownloadAsync(UpdateRecord record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        ContentSettings settings = Snapshot(needsServer: true);
+        lock (record)
+        {
+            if (record.Download is not { IsFaulted: false, IsCanceled: false })
+                record.Download = RunDownloadAsync(record, settings);
+            return record.Download;
+        }
+    }
+
+    /// <summary>
+    /// Opens a package by name from the local update folder with platform folder, else from the local update
+    /// folder. Its index signature is checked again; a package packed with a key opens only with that key, a
+    /// package packed without one opens with any key or none. Opening an open package again replaces it.
+    /// </summary>
+    public static async Task OpenPackageAsync(string package, string? key = null)
+    {
+        CheckPackageName(package);
+        ContentSettings settings = Snapshot(needsServer: false);
+        OpenedPackage opened = await Task.Run(() => Open(package, key, settings)).ConfigureAwait(false);
+        Opened[package] = opened;
+        Log.Info($"Content package '{package}' {opened.Index.Version} is open.");
+    }
+
+    public static bool IsOpen(string package) => Opened.ContainsKey(package);
+
+    /// <summary>The bytes of an asset "Assets/&lt;package&gt;/&lt;file path&gt;", deciphered when the package was packed with a key.</summary>
+    public static byte[] LoadBytes(string assetPath, string package) => Require(package).Read(assetPath);
+
+    public static Task<byte[]> LoadBytesAsync(string assetPath, string package)
+    {
+        OpenedPackage opened = Require(package);
+        return Task.Run(() => opened.Read(assetPath));
+    }
+
+    public static SceneList LoadSceneList(string assetPath, string package) =>
+        ReadAs(assetPath, LoadBytes(assetPath, package), bytes => SceneList.Parse(bytes));
+
+    public static async Task<SceneList> LoadSceneListAsync(string assetPath, string package) =>
+        ReadAs(assetPath, await LoadBytesAsync(assetPath, package).ConfigureAwait(false), bytes => SceneList.Parse(bytes));
+
+    public static FontAsset LoadFont(string assetPath, string package) =>
+        ReadAs(assetPath, LoadBytes(assetPath, package), bytes => FontAsset.FromBytes(FontName(assetPath), bytes));
+
+    public static async Task<FontAsset> LoadFontAsync(string assetPath, string package) =>
+        ReadAs(assetPath, await LoadBytesAsync(assetPath, package).ConfigureAwait(false), bytes => FontAsset.FromBytes(FontName(assetPath), bytes));
+
+    /// <summary>
+    /// Reads a scene file (".scene", the engine's JSON scene data) of a package and checks it; once this
+    /// completes, the engine can load the scene by its name or path. Await it on the main thread: the scene is
+    /// registered with the running host there.
+    /// </summary>
+    public static async Task PreloadSceneAsync(string scenePath, string package)
+    {
+        OpenedPackage opened = Require(package);
+        string json = await Task.Run(() =>
+        {
+            string text = Encoding.UTF8.GetString(opened.Read(scenePath));
+            ReadAs(scenePath, text, SceneData.Parse);
+            return text;
+        });
+        Scenes.Register(new SceneSource(scenePath, () => json));
+    }
+
+    /// <summary>The frame pump: takes this frame's figures for the records being downloaded. Safe before anything is set.</summary>
+    public static void Update()
+    {
+        foreach (UpdateRecord record in Volatile.Read(ref _downloading))
+            record.Publish();
+    }
+
+    /// <summary>Closes every package and restores the settings to their first values.</summary>
+    public static void Reset()
+    {
+        Opened.Clear();
+        LocalUpdateFolder = null;
+        LocalUpdateFolderWithPlatform = null;
+        BundleServerUrl = null;
+        BundleServerUrlWithPlatform = null;
+        DefaultPackage = null;
+        SigningPublicKey = null;
+        MaxConcurrentDownloads = DefaultMaxConcurrentDownloads;
+        TimeoutSeconds = DefaultTimeoutSeconds;
+        lock (ActiveGate)
+            _downloading = [];
+    }
+
+    private static async Task RunDownloadAsync(UpdateRecord record, ContentSettings settings)
+    {
+        lock (ActiveGate)
+            _downloading = [.. _downloading, record];
+        try
+        {
+            await Task.Run(async () =>
+            {
+                foreach (PackageUpdate update in record.Packages.Where(p => !p.IsUpToDate))
+                {
+                    await PackageDownload.RunAsync(update, record, settings).ConfigureAwait(false);
+                    Log.Info($"Content package '{update.Key}' {update.Version} is in place.");
+                }
+            }).ConfigureAwait(false);
+            record.MarkDownloaded();
+        }
+        finally
+        {
+            record.Publish();
+            lock (ActiveGate)
+                _downloading = _downloading.Where(r => r != record).ToArray();
+        }
+    }
+
+    private static OpenedPackage Open(string package, string? key, ContentSettings settings)
+    {
+        string folder = FolderOf(package, settings);
+        PackageIndex index;
+        using (ECDsa publicKey = settings.ImportPublicKey())
+            index = LocalPackage.ReadIndex(folder, package, publicKey)?.Index
+                ?? throw new ContentPackageException($"The package '{package}' cannot be opened: it has not been downloaded (no index in {folder}).");
+        if (index.Cipher is not { } cipherInfo)
+            return new OpenedPackage(folder, index, null);
+        if (key is null)
+            throw new ContentPackageException($"The package '{package}' is enciphered and cannot be opened without a key.");
+        if (!PackageCipher.TryOpen(cipherInfo, key, out PackageCipher? cipher))
+            throw new ContentPackageException($"The package '{package}' cannot be opened: the key is not the one it was packed with.");
+        return new OpenedPackage(folder, index, cipher);
+    }
+
+    private static string FolderOf(string package, ContentSettings settings)
+    {
+        string plain = PackagePaths.LocalPath(settings.LocalUpdateFolder, package);
+        if (settings.LocalUpdateFolderWithPlatform is not { Length: > 0 } withPlatform)
+            return plain;
+        string platform = PackagePaths.LocalPath(withPlatform, package);
+        return File.Exists(Path.Combine(platform, PackagePaths.IndexFile)) || !File.Exists(Path.Combine(plain, PackagePaths.IndexFile)) ? platform : plain;
+    }
+
+    private static OpenedPackage Require(string package)
+    {
+        ArgumentNullException.ThrowIfNull(package);
+        return Opened.TryGetValue(package, out OpenedPackage? opened)
+            ? opened
+            : throw new ContentPackageException($"The package '{package}' is not open.");
+    }
+
+    private static T ReadAs<TInput, T>(string assetPath, TInput input, Func<TInput, T> read)
+    {
+        try
+        {
+            return read(input);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new ContentPackageException($"The asset '{assetPath}' cannot be used: {ex.Message}", ex);
+        }
+    }
+
+    private static string FontName(string assetPath) => Path.GetFileNameWithoutExtension(assetPath.Replace('\\', '/').Split('/')[^1]);
+
+    private static void CheckPackageName(string package)
+    {
+        ArgumentNullException.ThrowIfNull(package);
+        if (PackagePaths.NameOfKey(package) != package)
+            throw new ArgumentException($"'{package}' is not a package name: a name has no \"/\".", nameof(package));
+    }
+
+    private static ContentSettings Snapshot(bool needsServer)
+    {
+        string local = LocalUpdateFolder is { Length: > 0 } folder
+            ? folder
+            : throw new ContentPackageException("The content packages' local update folder is not set.");
+        string server = BundleServerUrl ?? string.Empty;
+        if (needsServer && server.Length == 0)
+            throw new ContentPackageException("The content packages' bundle server URL is not set.");
+        string publicKey = SigningPublicKey is { Length: > 0 } pem
+            ? pem
+            : throw new ContentPackageException("No public key is set to check the content packages' signatures.");
+        TimeSpan timeout = TimeoutSeconds > 0 ? TimeSpan.FromSeconds(TimeoutSeconds) : Timeout.InfiniteTimeSpan;
+        return new ContentSettings(local, LocalUpdateFolderWithPlatform, server, publicKey, MaxConcurrentDownloads, timeout);
+    }
+}

@@ -1,0 +1,8 @@
+namespace Korvane.UI;
+
+public enum UiTextAlign
+{
+    Left,
+    Center,
+    Right,
+}

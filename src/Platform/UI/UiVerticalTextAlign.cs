@@ -1,0 +1,8 @@
+namespace Korvane.UI;
+
+public enum UiVerticalTextAlign
+{
+    Top,
+    Middle,
+    Bottom,
+}

@@ -1,0 +1,136 @@
+using System.Net;
+using System.Net.Sockets;
+using Korvane.FrameAdapter;
+
+namespace Korvane.Net.Tests;
+
+public sealed class TcpConnectionTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+
+    public TcpConnectionTests() => _listener.Start();
+
+    private int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    public void Dispose() => _listener.Stop();
+
+    [Fact]
+    public async Task ReceivesEveryFrameInOrderOnAWorkerThread()
+    {
+        var random = new Random(11);
+        string[] texts = Enumerable.Range(0, 3000).Select(i => SixBitText(random, i)).ToArray();
+        byte[] stream = Korv2NetWorkAdapterTests.Frames(texts);
+        var received = new List<string?>();
+        int testThread = Environment.CurrentManagedThreadId;
+        bool allOnWorkers = true;
+        int running = 0;
+        int mostAtOnce = 0;
+        var ended = new TaskCompletionSource<Exception?>(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        using var connection = new TcpConnection();
+        connection.SetAdapter(new Korv2NetWorkAdapter());
+        connection.Received = async (_, request) =>
+        {
+            mostAtOnce = Math.Max(mostAtOnce, Interlocked.Increment(ref running));
+            allOnWorkers &= Thread.CurrentThread.IsThreadPoolThread && Environment.CurrentManagedThreadId != testThread;
+            received.Add(((Korv2NetWorkRequestInfo)request).Data);
+            if (received.Count % 500 == 0)
+                await Task.Yield();
+            Interlocked.Decrement(ref running);
+        };
+        connection.Disconnected += (_, failure) => ended.TrySetResult(failure);
+
+        Task serving = ServeAsync(async client =>
+        {
+            NetworkStream network = client.GetStream();
+            foreach (byte[] write in Korv2NetWorkAdapterTests.RandomChunks(stream, random, 3000))
+                await network.WriteAsync(write);
+        });
+        await connection.ConnectAsync("127.0.0.1", Port);
+
+        Exception? failure = await ended.Task.WaitAsync(Patience);
+        await serving.WaitAsync(Patience);
+        Assert.Null(failure);
+        Assert.Equal(texts, received);
+        Assert.True(allOnWorkers);
+        Assert.Equal(1, mostAtOnce);
+        Assert.False(connection.IsConnected);
+    }
+
+    [Fact]
+    public async Task SentBytesReachThePeerUnchanged()
+    {
+        byte[] sent = [(byte)'#', .. FrameFeed.Gbk.GetBytes("<=>?登录{"), (byte)'!', 0x00, 0xFF, (byte)'#'];
+        var arrived = new TaskCompletionSource<byte[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task serving = ServeAsync(async client =>
+        {
+            var buffer = new byte[sent.Length];
+            await client.GetStream().ReadExactlyAsync(buffer);
+            arrived.SetResult(buffer);
+        });
+
+        using var connection = new TcpConnection();
+        connection.SetAdapter(new Korv2NetWorkAdapter());
+        await connection.ConnectAsync("127.0.0.1", Port);
+        connection.Send(sent);
+
+        Assert.Equal(sent, await arrived.Task.WaitAsync(Patience));
+        await serving.WaitAsync(Patience);
+    }
+
+    [Fact]
+    public async Task ClosingEndsTheReceiveLoopAndRaisesDisconnectedOnce()
+    {
+        var release = new TaskCompletionSource();
+        Task serving = ServeAsync(_ => release.Task);
+        int disconnects = 0;
+        using var connection = new TcpConnection();
+        connection.SetAdapter(new Korv2NetWorkAdapter());
+        connection.Disconnected += (_, failure) =>
+        {
+            Assert.Null(failure);
+            Interlocked.Increment(ref disconnects);
+        };
+        await connection.ConnectAsync("127.0.0.1", Port);
+        Assert.True(connection.IsConnected);
+
+        connection.Close();
+        await connection.ReceiveLoop.WaitAsync(Patience);
+        connection.Close();
+        release.SetResult();
+        await serving.WaitAsync(Patience);
+
+        Assert.Equal(1, disconnects);
+        Assert.Throws<ObjectDisposedException>(() => connection.Send([1]));
+    }
+
+    [Fact]
+    public async Task AConnectionNeedsItsAdapterFirstAndAnAdapterServesOneConnection()
+    {
+        using var bare = new TcpConnection();
+        await Assert.ThrowsAsync<InvalidOperationException>(() => bare.ConnectAsync("127.0.0.1", Port));
+
+        var adapter = new Korv2NetWorkAdapter();
+        using var first = new TcpConnection();
+        first.SetAdapter(adapter);
+        using var second = new TcpConnection();
+        Assert.Throws<InvalidOperationException>(() => second.SetAdapter(adapter));
+    }
+
+    private async Task ServeAsync(Func<TcpClient, Task> serve)
+    {
+        using TcpClient client = await _listener.AcceptTcpClientAsync();
+        await serve(client);
+    }
+
+    /// <summary>A body of 17 to 216 characters from the six-bit alphabet, numbered so that order shows.</summary>
+    private static string SixBitText(Random random, int number)
+    {
+        var chars = new char[random.Next(17, 217)];
+        for (int i = 0; i < chars.Length; i++)
+            chars[i] = (char)random.Next(0x3C, 0x7C);
+        return $"{number:D4}{new string(chars)}";
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Korvane.Engine;
+using Korvane.Testing;
+using Raylib_cs;
+
+namespace Korvane.UI.Tests;
+
+/// <summary>The loader drawn in a real window (a virtual display under CI): one window for the whole class.</summary>
+public sealed class LoaderWindowTests
+{
+    [Fact]
+    public void The_loader_draws_chinese_notice_lines_a_half_full_bar_the_version_dialog_and_chinese_console_lines()
+    {
+        Assert.True(DisplayCheck.CanOpenDisplay(out string reason), $"This test opens a window; run it under xvfb-run: {reason}");
+        using var folder = new TempFolder("ui-window");
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            using var window = new WindowHost(new HostOptions { Width = 1280, Height = 720, SceneFolders = [], HookAssemblies = [] });
+            UiRoot root = UiRoot.Install(window);
+            root.SetContentScale(1280, 720, UiScreenMatch.WidthOrHeight);
+            UiComponent view = UiPackage.AddPackage("UI/GameLoader").CreateObject("GameLoader");
+            view.MakeFullScreen();
+            root.AddChild(view);
+            view.GetChild("自定义信息")!.Visible = true;
+            UiProgressBar bar = view.GetChild<UiProgressBar>("LoaderProgressbar");
+            bar.Max = 100;
+            bar.Value = 50;
+
+            ImageStats empty = Shot(window, 3, folder.Combine("empty.png"));
+            view.GetChild<UiTextField>("Line1").Text = "审批文号：新出审字〔2024〕0001号";
+            view.GetChild<UiTextField>("Line2").Text = "出版单位：示例出版有限公司";
+            view.GetChild<UiTextField>("Line3").Text = "著作权人：Korvane 游戏工作室";
+            ImageStats lines = Shot(window, 6, folder.Combine("lines.png"));
+
+            window.Console.IsOpen = true;
+            ImageStats console = Shot(window, 9, folder.Combine("console.png"));
+            Log.Info("资源加载完成，正在进入游戏世界");
+            ImageStats consoleLine = Shot(window, 12, folder.Combine("console-line.png"));
+            window.Console.IsOpen = false;
+
+            UiComponent dialog = view.GetChild<UiComponent>("VersionError");
+            dialog.Visible = true;
+            ImageStats versionDialog = Shot(window, 15, folder.Combine("dialog.png"));
+            IReadOnlyList<string> errors = log.Lines(LogLevel.Error);
+
+            // A font file the window library cannot read: it silently gives its own font instead.
+            UiFontRegistry.Register(new UiFont("broken", Convert.FromHexString("00010000000100000000000000000000000000000000000000000000")));
+            view.GetChild<UiTextField>("Line1").Font = "broken";
+            Shot(window, 18, folder.Combine("broken-font.png"));
+
+            // Huge text with many different characters: the atlas stops growing instead of the texture.
+            string many = string.Concat(Enumerable.Range(0x4E00, 300).Select(c => (char)c));
+            dialog.GetChild<UiRichTextField>("Note").Text = $"[size=200]{many}[/size]";
+            Shot(window, 21, folder.Combine("many-characters.png"));
+
+            Assert.Empty(errors);
+            IReadOnlyList<string> later = log.Lines(LogLevel.Error);
+            Assert.Contains(later, l => l.StartsWith("The font 'broken' could not be loaded", StringComparison.Ordinal));
+            Assert.Single(later, l => l.StartsWith("The font 'default' at 200 px holds", StringComparison.Ordinal));
+            Assert.Equal((1280, 720), (lines.Width, lines.Height));
+            AssertAntiAliasedText(empty, lines, Union(view, "Line1", "Line2", "Line3"), "the notice lines");
+            AssertAntiAliasedText(console, consoleLine, new Rectangle(0, 0, 1280, 360), "the console line");
+            AssertHalfFull(lines, bar.ScreenBounds());
+            AssertDialogOnTop(lines, versionDialog, dialog.GetChild<UiButton>("To").ScreenBounds());
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+            UiPackage.RemoveAllPackages();
+            UiFontRegistry.Unregister("broken");
+        }
+    }
+
+    private static ImageStats Shot(WindowHost window, long frame, string path)
+    {
+        window.Run(frame, path);
+        return ImageStats.Load(path);
+    }
+
+    // Anti-aliased glyphs blend into many shades; the window library's stand-in font draws hard-edged boxes
+    // and question marks in the text colour alone.
+    private static void AssertAntiAliasedText(ImageStats before, ImageStats after, Rectangle region, string what)
+    {
+        int changed = 0;
+        var shades = new HashSet<(byte, byte, byte)>();
+        for (int y = (int)region.Y; y < (int)(region.Y + region.Height); y++)
+        {
+            for (int x = (int)region.X; x < (int)(region.X + region.Width); x++)
+            {
+                Color a = before[x, y], b = after[x, y];
+                if (a.R == b.R && a.G == b.G && a.B == b.B)
+                    continue;
+                changed++;
+                shades.Add((b.R, b.G, b.B));
+            }
+        }
+
+        Assert.True(changed > 400, $"{what}: only {changed} pixels changed, so the text hardly drew");
+        Assert.True(shades.Count > 40, $"{what}: the text has {shades.Count} shades, too few for anti-aliased glyphs");
+    }
+
+    private static void AssertHalfFull(ImageStats shot, Rectangle bar)
+    {
+        // A row near the top edge, clear of the percentage in the middle.
+        int row = (int)bar.Y + 3;
+        double filled = shot.Share(c => c.R > 150 && c.G > 100 && c.B < 130, (int)bar.X, row, (int)bar.Width, 1);
+
+        Assert.InRange(filled, 0.45, 0.55);
+    }
+
+    private static void AssertDialogOnTop(ImageStats before, ImageStats after, Rectangle button)
+    {
+        // The dim layer darkens the scene; the button's face shows beside its title.
+        Color plainBefore = before[8, 300], plainAfter = after[8, 300];
+        Assert.True(plainAfter.R + plainAfter.G + plainAfter.B < (plainBefore.R + plainBefore.G + plainBefore.B) * 0.7);
+        Color face = after[(int)button.X + 14, (int)(button.Y + (button.Height / 2))];
+        Assert.True(Math.Abs(face.R - 0xd4) < 8 && Math.Abs(face.G - 0xa2) < 8 && Math.Abs(face.B - 0x4c) < 8, $"the button face is {face}");
+    }
+
+    private static Rectangle Union(UiComponent view, params string[] names)
+    {
+        Rectangle[] rects = names.Select(n => view.GetChild(n)!.ScreenBounds()).ToArray();
+        Vector2 min = new(rects.Min(r => r.X), rects.Min(r => r.Y));
+        Vector2 max = new(rects.Max(r => r.X + r.Width), rects.Max(r => r.Y + r.Height));
+        return new Rectangle(min, max - min);
+    }
+}
