@@ -24,6 +24,9 @@ public sealed class LuaEnvironment : IDisposable
 
     private static readonly ConcurrentDictionary<IntPtr, LuaEnvironment> ByState = new();
 
+    // Stands for the table of globals in the table helpers.
+    private static readonly object GlobalTable = new();
+
     // Kept in static fields so that the native side's pointers to them stay valid.
     private static readonly NativeFunction HostTrampoline = InvokeHostFunction;
     private static readonly NativeFunction HostRelease = ReleaseHostFunction;
@@ -51,7 +54,7 @@ public sealed class LuaEnvironment : IDisposable
         _state.Encoding = Encoding.UTF8;
         _handle = _state.Handle;
         ByState[_handle] = this;
-        lock (_gate)
+        try
         {
             if (libraries.HasFlag(LuaLibraries.Clr))
                 _lua.LoadCLRPackage();
@@ -62,6 +65,12 @@ public sealed class LuaEnvironment : IDisposable
             _state.Pop(1);
             _getHelper = Compile("local t, k = ... return t[k]", "get");
             _setHelper = Compile("local t, k, v = ... t[k] = v", "set");
+        }
+        catch
+        {
+            ByState.TryRemove(_handle, out _);
+            _lua.Dispose();
+            throw;
         }
     }
 
@@ -84,31 +93,14 @@ public sealed class LuaEnvironment : IDisposable
     public object? GetGlobal(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        lock (_gate)
-        {
-            Prepare();
-            int top = _state.GetTop();
-            _state.RawGetInteger(LuaRegistry.Index, _getHelper);
-            _state.PushGlobalTable();
-            _state.PushString(name);
-            return FirstOrNull(CallOnStack(top, 2));
-        }
+        return FirstOrNull(CallHelper(_getHelper, GlobalTable, name, null, 2));
     }
 
     /// <summary>Sets a global; <paramref name="value"/> must be a value that can cross into Lua (see <see cref="LuaCall.Push"/>).</summary>
     public void SetGlobal(string name, object? value)
     {
         ArgumentNullException.ThrowIfNull(name);
-        lock (_gate)
-        {
-            Prepare();
-            int top = _state.GetTop();
-            _state.RawGetInteger(LuaRegistry.Index, _setHelper);
-            _state.PushGlobalTable();
-            _state.PushString(name);
-            PushOrRestore(value, top);
-            CallOnStack(top, 3);
-        }
+        CallHelper(_setHelper, GlobalTable, name, value, 3);
     }
 
     public LuaTableRef NewTable()
@@ -274,14 +266,17 @@ public sealed class LuaEnvironment : IDisposable
         }
     }
 
-    private object?[] CallHelper(int helper, LuaTableRef table, object? key, object? value, int argumentCount)
+    private object?[] CallHelper(int helper, object table, object? key, object? value, int argumentCount)
     {
         lock (_gate)
         {
             Prepare();
             int top = _state.GetTop();
             _state.RawGetInteger(LuaRegistry.Index, helper);
-            PushOrRestore(table, top);
+            if (ReferenceEquals(table, GlobalTable))
+                _state.PushGlobalTable();
+            else
+                PushOrRestore(table, top);
             PushOrRestore(key, top);
             if (argumentCount == 3)
                 PushOrRestore(value, top);
