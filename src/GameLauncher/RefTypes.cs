@@ -1,0 +1,267 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Text.RegularExpressions;
+using Korvane.Engine;
+using Korvane.Lua;
+using Korvane.Net;
+using Raylib_cs;
+
+namespace Korvane.Launcher;
+
+/// <summary>
+/// Names the generic instances (containers, tuples, nullable values, query operators, asynchronous builders) that
+/// game logic loaded at run time relies on, so that an ahead-of-time build would carry them. On this runtime the
+/// JIT makes every generic instance on demand, so the application stays untrimmed and JIT-compiled; the routines
+/// are kept as the list of what game logic may use. Nothing calls them; no scene holds the component, and its
+/// sample steps run only where one does.
+/// </summary>
+public partial class RefTypes : Component
+{
+    /// <summary>Query operators, Lua tables, the networking add-or-replace and other uses.</summary>
+    public void MyAOTRefs()
+    {
+        byte[] one = new byte[1];
+        _ = one.Skip(0);
+        _ = one.Take(0);
+        _ = one.ToList().ToArray();
+        _ = one.ElementAt(0);
+
+        using (var lua = new LuaEnvironment())
+        {
+            using LuaTableRef table = lua.NewTable();
+            table.Set("1", 1);
+            table.Set(1, 1);
+            table.Set(1, "1");
+            table.Set("1", 1u);
+            table.Set("1", (ushort)1);
+            table.Set("1", 1L);
+            table.Set("1", 1ul);
+            table.Set("1", (ushort)1);
+            table.Set("1", (short)1);
+            table.Set("1", (byte)1);
+            table.Set("1", true);
+            table.Set("1", 1.1f);
+            table.Set("1", 1.1);
+            table.Set("1", (ushort)1);
+        }
+
+        _ = new byte[1];
+        _ = Enumerable.ToArray(new List<byte>());
+
+        new Dictionary<int, IntVector2>().AddOrReplace(1, IntVector2.Down);
+        new Dictionary<string, bool>().AddOrReplace("1", true);
+        new Dictionary<int, bool>().AddOrReplace(1, true);
+        new Dictionary<int, bool>().AddOrReplace(1, true);
+
+        _ = new Dictionary<int, FieldInfo>().OrderBy(p => p.Key).ToDictionary(p => p.Key, p => p.Value);
+        _ = new List<byte>().Skip(0).ToList().ToArray();
+
+        AsyncVoidMethodBuilder voidBuilder = AsyncVoidMethodBuilder.Create();
+        IAsyncStateMachine machine = new RefStateMachine();
+        TaskAwaiter<bool> boolAwaiter = default;
+        voidBuilder.Start(ref machine);
+        voidBuilder.AwaitUnsafeOnCompleted(ref boolAwaiter, ref machine);
+
+        _ = BitConverter.ToBoolean(new byte[1], 0);
+        using (var memory = new MemoryStream())
+        using (var writer = new BinaryWriter(memory))
+        using (var reader = new BinaryReader(memory))
+        {
+        }
+
+        _ = new List<char>().Skip(0).ToList().ToArray();
+        _ = Regex.Replace(string.Empty, "[a - z]", string.Empty, RegexOptions.IgnoreCase);
+
+        var stopwatch = new Stopwatch();
+        stopwatch.Restart();
+        stopwatch.Reset();
+        stopwatch.Stop();
+
+        var texts = new ConcurrentQueue<string>();
+        texts.TryDequeue(out _);
+        texts.Enqueue(string.Empty);
+
+        var vectors = new List<IntVector2>();
+        _ = vectors.Skip(0).ToList().ToArray();
+        _ = vectors.Count();
+
+        _ = File.ReadAllBytes(string.Empty);
+    }
+
+    /// <summary>Blocks until two pool tasks of 10 ms each have run, logs the second's result (100) and returns 0.</summary>
+    public static int TestAsync()
+    {
+        // Blocking on the pool is the point of the sample; the tasks never need the calling thread.
+        Task.Run(async () => await Task.Delay(10).ConfigureAwait(false)).GetAwaiter().GetResult();
+        int result = Task.Run(async () =>
+        {
+            await Task.Delay(10).ConfigureAwait(false);
+            return 100;
+        }).GetAwaiter().GetResult();
+        Log.Info(result.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return 0;
+    }
+
+    protected override void OnStart()
+    {
+        LoadPointOnWorker().Forget();
+
+        // Relative or absolute: the empty text is no absolute URI and would end the step here.
+        var uri = new Uri(string.Empty, UriKind.RelativeOrAbsolute);
+        using (var request = new HttpGetRequest(uri.OriginalString, new TempDownloadHandler()))
+        {
+            using (new HttpGetRequest(string.Empty))
+            {
+            }
+
+            request.SetRequestHeader("Range", "bytes=-1");
+            request.Send();
+        }
+
+        f1().Forget();
+        Log.Info(GetTypes().ToString()!);
+        _ = new ConcurrentQueue<object>().Count();
+        PollInput();
+    }
+
+    protected override void OnFrame() => _ = TestAsync();
+
+    protected override void OnDraw()
+    {
+        Raylib.BeginScissorMode(10, 10, 800, 370);
+        Raylib.DrawText("GO", 10, 10, 10, Color.Black);
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>The container and tuple instances: two lists, dropped on return.</summary>
+    private void RefContainer()
+    {
+        _ = CommonContainers();
+        _ = KindContainers();
+    }
+
+    /// <summary>
+    /// Start, await-unsafe-on-completed, set-exception and set-result of the nine builders, every start and await
+    /// over <see cref="RefStateMachine"/>. Run, it ends at the first start, whose first step is not implemented.
+    /// </summary>
+    private void RefAsyncMethod()
+    {
+        var machine = new RefStateMachine();
+        TaskAwaiter awaiter = default;
+
+        AsyncTaskMethodBuilder task = default;
+        task.Start(ref machine);
+        task.AwaitUnsafeOnCompleted(ref awaiter, ref machine);
+        task.SetException(null!);
+        task.SetResult();
+
+        AsyncTaskMethodBuilder<bool> boolTask = default;
+        boolTask.Start(ref machine);
+        boolTask.AwaitUnsafeOnCompleted(ref awaiter, ref machine);
+        boolTask.SetException(null!);
+        boolTask.SetResult(false);
+
+        AsyncTaskMethodBuilder<int> intTask = default;
+        intTask.Start(ref machine);
+        intTask.AwaitUnsafeOnCompleted(ref awaiter, ref machine);
+        intTask.SetException(null!);
+        intTask.SetResult(0);
+
+        AsyncTaskMethodBuilder<long> longTask = default;
+        longTask.Start(ref machine);
+        longTask.AwaitUnsafeOnCompleted(ref awaiter, ref machine);
+        longTask.SetException(null!);
+        longTask.SetResult(0);
+
+        AsyncTaskMethodBuilder<float> floatTask = default;
+        floatTask.Start(ref machine);
+        floatTask.AwaitUnsafeOnCompleted(ref awaiter, ref machine);
+        floatTask.SetException(null!);
+        floatTask.SetResult(0);
+
+        AsyncTaskMethodBuilder<double> doubleTask = default;
+        doubleTask.Start(ref machine);
+        doubleTask.AwaitUnsafeOnCompleted(ref awaiter, ref machine);
+        doubleTask.SetException(null!);
+        doubleTask.SetResult(0);
+
+        AsyncTaskMethodBuilder<object> objectTask = default;
+        objectTask.Start(ref machine);
+        objectTask.AwaitUnsafeOnCompleted(ref awaiter, ref machine);
+        objectTask.SetException(null!);
+        objectTask.SetResult(null!);
+
+        AsyncTaskMethodBuilder<IntEnum> enumTask = default;
+        enumTask.Start(ref machine);
+        enumTask.AwaitUnsafeOnCompleted(ref awaiter, ref machine);
+        enumTask.SetException(null!);
+        enumTask.SetResult(IntEnum.A);
+
+        AsyncVoidMethodBuilder voidBuilder = AsyncVoidMethodBuilder.Create();
+        voidBuilder.Start(ref machine);
+        voidBuilder.AwaitUnsafeOnCompleted(ref awaiter, ref machine);
+        voidBuilder.SetException(null!);
+        voidBuilder.SetResult();
+        Log.Info($"{(object)voidBuilder}");
+    }
+
+    /// <summary>Nullable int32, int32 query operators and the engine's waits.</summary>
+    private void RefNullable()
+    {
+        int? five = 5;
+        object boxed = five;
+        int? unboxed = (int?)boxed;
+        _ = new int?(unboxed ?? 7);
+
+        _ = Enumerable.Range(0, 1).Reverse().Take(1).TakeWhile(_ => true).Skip(1).All(_ => true);
+
+        _ = Frames.DelaySeconds(1);
+        _ = Task.Delay(TimeSpan.FromSeconds(1));
+        _ = Frames.WaitUntil(() => !true);
+        _ = Frames.WaitUntil(() => true);
+    }
+
+    private List<FieldInfo> Sorts(Type tt)
+    {
+        _ = new Dictionary<string, List<FieldInfo>>();
+        _ = new Dictionary<int, FieldInfo>().OrderBy(p => p.Key).ToDictionary(p => p.Key, p => p.Value);
+        return [];
+    }
+
+    private List<Type> GetTypes() => [];
+
+    private async Task f1()
+    {
+        await Frames.Delay(1);
+        await Frames.NextFrame();
+        await Frames.WaitUntil(() => true);
+    }
+
+    private async Task LoadPoint() => await Task.CompletedTask;
+
+    private async Task LoadPointOnWorker()
+    {
+        await Frames.SwitchToWorker();
+        await LoadPoint();
+        await Frames.SwitchToMainThread();
+    }
+
+    private static void PollInput()
+    {
+        _ = Input.LeftDown;
+        _ = Input.LeftPressed;
+        _ = Input.LeftReleased;
+        _ = (Input.MouseX, Input.MouseY);
+        _ = Input.IsKeyPressed(default);
+    }
+
+    /// <summary>Stands for every state machine that is a reference; its steps are never meant to run.</summary>
+    private sealed class RefStateMachine : IAsyncStateMachine
+    {
+        public void MoveNext() => throw new NotImplementedException();
+
+        public void SetStateMachine(IAsyncStateMachine stateMachine) => throw new NotImplementedException();
+    }
+}

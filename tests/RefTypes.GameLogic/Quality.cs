@@ -1,0 +1,7 @@
+namespace Korvane.RefTypes.GameLogic;
+
+public enum Quality
+{
+    Common,
+    Rare,
+}

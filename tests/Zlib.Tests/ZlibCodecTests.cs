@@ -1,0 +1,157 @@
+using System.IO.Compression;
+using System.Text;
+
+namespace Korvane.Zlib.Tests;
+
+public sealed class ZlibCodecTests
+{
+    // zlib's own output for "hello world" (level 6) and for no bytes, and the raw DEFLATE body of the former.
+    private const string HelloZlib = "789CCB48CDC9C95728CF2FCA4901001A0B045D";
+    private const string HelloRaw = "CB48CDC9C95728CF2FCA490100";
+    private const string EmptyZlib = "789C030000000001";
+
+    [Theory]
+    [InlineData("Wikipedia", 0x11E60398u)]
+    [InlineData("123456789", 0x091E01DEu)]
+    [InlineData("", 1u)]
+    public void Adler32_matches_the_known_vectors(string text, uint expected) =>
+        Assert.Equal(expected, ZlibCodec.Adler32(Encoding.ASCII.GetBytes(text)));
+
+    [Theory]
+    [InlineData("123456789", 0xCBF43926u)]
+    [InlineData("The quick brown fox jumps over the lazy dog", 0x414FA339u)]
+    [InlineData("", 0u)]
+    public void Crc32_matches_the_known_vectors(string text, uint expected) =>
+        Assert.Equal(expected, ZlibCodec.Crc32(Encoding.ASCII.GetBytes(text)));
+
+    [Theory]
+    [InlineData(HelloZlib, ZlibFormat.Zlib, "hello world")]
+    [InlineData(HelloRaw, ZlibFormat.Raw, "hello world")]
+    [InlineData(EmptyZlib, ZlibFormat.Zlib, "")]
+    [InlineData("0300", ZlibFormat.Raw, "")]
+    [InlineData(HelloZlib + "0102", ZlibFormat.Zlib, "hello world")]
+    public void Uncompress_reads_streams_made_by_zlib(string hex, ZlibFormat format, string expected) =>
+        Assert.Equal(expected, Encoding.ASCII.GetString(ZlibCodec.Uncompress(Convert.FromHexString(hex), format)));
+
+    [Theory]
+    [InlineData(0, ZlibFormat.Zlib, CompressionLevel.Optimal)]
+    [InlineData(0, ZlibFormat.Raw, CompressionLevel.Fastest)]
+    [InlineData(0, ZlibFormat.Zlib, CompressionLevel.SmallestSize)]
+    [InlineData(1, ZlibFormat.Zlib, CompressionLevel.NoCompression)]
+    [InlineData(1_000, ZlibFormat.Raw, CompressionLevel.Optimal)]
+    [InlineData(300_000, ZlibFormat.Zlib, CompressionLevel.Fastest)]
+    [InlineData(300_000, ZlibFormat.Raw, CompressionLevel.SmallestSize)]
+    public void Compress_gives_a_valid_stream_that_zlib_and_the_framework_read_back(int size, ZlibFormat format, CompressionLevel level)
+    {
+        byte[] data = Sample(size);
+
+        byte[] compressed = ZlibCodec.Compress(data, format, level);
+
+        Assert.Equal(data, ZlibCodec.Uncompress(compressed, format));
+        Assert.Equal(data, FrameworkInflate(compressed, format));
+        if (format == ZlibFormat.Zlib)
+        {
+            Assert.Equal(0, ((compressed[0] << 8) | compressed[1]) % 31);
+            Assert.Equal(ZlibCodec.Adler32(data), System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(compressed.AsSpan(^4)));
+        }
+    }
+
+    [Fact]
+    public void Compressing_no_bytes_gives_the_stream_zlib_gives()
+    {
+        Assert.Equal(EmptyZlib, Convert.ToHexString(ZlibCodec.Compress([])));
+        Assert.Equal("0300", Convert.ToHexString(ZlibCodec.Compress([], ZlibFormat.Raw)));
+    }
+
+    [Theory]
+    [InlineData(ZlibFormat.Zlib)]
+    [InlineData(ZlibFormat.Raw)]
+    public void Every_truncation_of_a_stream_is_an_error_not_a_shorter_result(ZlibFormat format)
+    {
+        byte[] compressed = ZlibCodec.Compress(Sample(2_000), format);
+
+        for (int cut = 0; cut < compressed.Length; cut++)
+        {
+            byte[] prefix = compressed[..cut];
+            Assert.Throws<InvalidDataException>(() => ZlibCodec.Uncompress(prefix, format));
+            Assert.Throws<InvalidDataException>(() => ReadAll(ZlibCodec.InflateStream(new MemoryStream(prefix), format)));
+        }
+    }
+
+    [Fact]
+    public void A_wrong_checksum_or_corrupt_data_is_an_error()
+    {
+        byte[] wrongSum = Convert.FromHexString(HelloZlib);
+        wrongSum[^1] ^= 1;
+        byte[] badBlock = Convert.FromHexString("789CFF" + HelloZlib[6..]);
+
+        Assert.Throws<InvalidDataException>(() => ZlibCodec.Uncompress(wrongSum));
+        Assert.Throws<InvalidDataException>(() => ZlibCodec.Uncompress(badBlock));
+        Assert.Throws<InvalidDataException>(() => ReadAll(ZlibCodec.InflateStream(new MemoryStream(wrongSum))));
+    }
+
+    [Theory]
+    [InlineData(100_000, 100_000, true)]
+    [InlineData(100_000, 99_999, false)]
+    [InlineData(0, 0, true)]
+    [InlineData(1, 0, false)]
+    public void Uncompress_refuses_output_beyond_its_limit(int size, int maxLength, bool fits)
+    {
+        byte[] compressed = ZlibCodec.Compress(new byte[size]);
+
+        if (fits)
+            Assert.Equal(size, ZlibCodec.Uncompress(compressed, maxLength: maxLength).Length);
+        else
+            Assert.Throws<InvalidDataException>(() => ZlibCodec.Uncompress(compressed, maxLength: maxLength));
+    }
+
+    [Fact]
+    public void Streams_carry_data_written_and_read_in_pieces()
+    {
+        byte[] data = Sample(50_000);
+        var buffer = new MemoryStream();
+        using (Stream deflate = ZlibCodec.DeflateStream(buffer, leaveOpen: true))
+        {
+            for (int i = 0; i < data.Length; i += 777)
+                deflate.Write(data, i, Math.Min(777, data.Length - i));
+        }
+
+        buffer.Position = 0;
+        using Stream inflate = ZlibCodec.InflateStream(buffer, leaveOpen: true);
+        var read = new List<byte>();
+        int b;
+        while ((b = inflate.ReadByte()) >= 0)
+            read.Add((byte)b);
+
+        Assert.Equal(data, read);
+        Assert.True(buffer.CanRead);
+    }
+
+    private static byte[] Sample(int size)
+    {
+        var random = new Random(size);
+        var data = new byte[size];
+        for (int i = 0; i < size; i++)
+            data[i] = random.Next(4) == 0 ? (byte)random.Next(256) : (byte)('a' + (i % 7));
+        return data;
+    }
+
+    private static byte[] FrameworkInflate(byte[] compressed, ZlibFormat format)
+    {
+        var input = new MemoryStream(compressed);
+        using Stream inflate = format == ZlibFormat.Raw
+            ? new DeflateStream(input, CompressionMode.Decompress)
+            : new ZLibStream(input, CompressionMode.Decompress);
+        return ReadAll(inflate);
+    }
+
+    private static byte[] ReadAll(Stream stream)
+    {
+        using (stream)
+        {
+            var output = new MemoryStream();
+            stream.CopyTo(output);
+            return output.ToArray();
+        }
+    }
+}
