@@ -9,8 +9,8 @@ internal sealed class ArchiveCommand : IPackerCommand
 
     public int Run(IReadOnlyList<string> args)
     {
-        var options = new PackerArgs(args);
-        FolderArchive.Write(options.Required("source"), options.Required("out"), options.Optional("prefix") ?? string.Empty);
+        var options = new PackerArguments(args, "--source", "--out", "--prefix");
+        FolderArchive.Write(options.Required("--source"), options.Required("--out"), options.Optional("--prefix") ?? string.Empty);
         return 0;
     }
 }

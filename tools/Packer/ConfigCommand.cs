@@ -9,11 +9,11 @@ internal sealed class ConfigCommand : IPackerCommand
 
     public int Run(IReadOnlyList<string> args)
     {
-        var options = new PackerArgs(args);
-        GamePatcher record = ConfigurationFile.ReadRecord(options.Required("record"));
-        string output = options.Required("out");
+        var options = new PackerArguments(args, "--record", "--out", "--zip");
+        GamePatcher record = ConfigurationFile.ReadRecord(options.Required("--record"));
+        string output = options.Required("--out");
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
-        byte[] bytes = options.Optional("zip") is { } id ? ConfigurationFile.Zipped(record, id) : ConfigurationFile.Enciphered(record);
+        byte[] bytes = options.Optional("--zip") is { } id ? ConfigurationFile.Zipped(record, id) : ConfigurationFile.Enciphered(record);
         File.WriteAllBytes(output, bytes);
         return 0;
     }

@@ -11,7 +11,7 @@ internal sealed class KeygenCommand : IPackerCommand
 
     public int Run(IReadOnlyList<string> args)
     {
-        var arguments = new PackageArguments(args, "--out", "--name");
+        var arguments = new PackerArguments(args, "--out", "--name");
         if (arguments.Values.Count > 0)
             throw new PackerException($"unexpected {arguments.Values[0]}");
         string folder = Path.GetFullPath(arguments.Required("--out"));

@@ -11,7 +11,7 @@ internal sealed class PackageCommand : IPackerCommand
 
     public int Run(IReadOnlyList<string> args)
     {
-        var arguments = new PackageArguments(args, "--source", "--out", "--name", "--signing-key", "--version", "--key", "--key-file");
+        var arguments = new PackerArguments(args, "--source", "--out", "--name", "--signing-key", "--version", "--key", "--key-file");
         if (arguments.Values.Count > 0)
             throw new PackerException($"unexpected {arguments.Values[0]}");
         string name = arguments.Required("--name");

@@ -15,7 +15,7 @@ internal sealed class PackagesCommand : IPackerCommand
 
     public int Run(IReadOnlyList<string> args)
     {
-        var arguments = new PackageArguments(args, "--out", "--signing-key", "--version", "--key", "--key-file", "--plain");
+        var arguments = new PackerArguments(args, "--out", "--signing-key", "--version", "--key", "--key-file", "--plain");
         string server = Path.GetFullPath(arguments.Required("--out"));
         (string Key, string Source)[] packages = arguments.Values.Select(ParsePackage).ToArray();
         if (packages.Length == 0)

@@ -19,9 +19,9 @@ internal sealed class SampleCommand : IPackerCommand
 
     public int Run(IReadOnlyList<string> args)
     {
-        var options = new PackerArgs(args);
-        string source = Path.GetFullPath(options.Required("source"));
-        string output = Path.GetFullPath(options.Required("out"));
+        var options = new PackerArguments(args, "--source", "--out", "--game-logic", "--modules", "--font");
+        string source = Path.GetFullPath(options.Required("--source"));
+        string output = Path.GetFullPath(options.Required("--out"));
         string launcher = Path.Combine(source, "Launcher");
         string package = Path.Combine(output, "package");
         string server = Path.Combine(output, "server");
@@ -44,9 +44,9 @@ internal sealed class SampleCommand : IPackerCommand
         string signingKey = File.ReadAllText(Path.Combine(source, "keys", "sample-content-signing.private.pem"));
         string packages = Path.Combine(source, "Packages");
         BuildPackage(packages, "HotUpdateAsset", Path.Combine(server, "Android", "HotUpdateAsset"), signingKey, staging =>
-            CopyFile(options.Required("font"), Path.Combine(staging, "Fonts", "sh.asset")));
+            CopyFile(options.Required("--font"), Path.Combine(staging, "Fonts", "sh.asset")));
         BuildPackage(packages, "HotUpdateResources", Path.Combine(server, "Android", "HotUpdateResources"), signingKey, staging =>
-            AddGameLogic(staging, options.Required("game-logic"), options.Required("modules")));
+            AddGameLogic(staging, options.Required("--game-logic"), options.Required("--modules")));
         BuildPackage(packages, "HotUpdateUI", Path.Combine(server, "HotUpdateUI"), signingKey, _ => { });
         return 0;
     }

@@ -4,12 +4,12 @@ namespace Korvane.Packer;
 /// The command line of the package commands: "--name value" options (some may repeat) and plain values.
 /// Anything unknown is refused, so a mistyped option never passes silently.
 /// </summary>
-internal sealed class PackageArguments
+internal sealed class PackerArguments
 {
     private readonly Dictionary<string, List<string>> _options = new(StringComparer.Ordinal);
     private readonly List<string> _values = [];
 
-    public PackageArguments(IReadOnlyList<string> args, params string[] knownOptions)
+    public PackerArguments(IReadOnlyList<string> args, params string[] knownOptions)
     {
         for (int i = 0; i < args.Count; i++)
         {
