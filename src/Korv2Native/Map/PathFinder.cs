@@ -34,7 +34,7 @@ public sealed class PathFinder
     /// <summary>Called once by a search that ends without a route, and taken out as it is called.</summary>
     public static Action? FindPathErrorAction;
 
-    /// <summary>The current route, start cell first; read it under no lock of your own, use the route operations.</summary>
+    /// <summary>The current route, start cell first. From other threads take it through <see cref="GetPathPoint"/> and <see cref="GetPointOver"/>.</summary>
     public List<Node> CurrentPath = [];
 
     public List<Node> ShortCurrentPath = [];
