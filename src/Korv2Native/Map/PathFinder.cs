@@ -385,10 +385,10 @@ public sealed class PathFinder
     /// <summary>Puts every node back on its own cell, when any node's location has been changed since the last time.</summary>
     private static void ReSetGrid()
     {
+        Node[,] grid = RequireGrid();
         if (!Node.TakeLocationsChanged())
             return;
 
-        Node[,] grid = RequireGrid();
         for (int x = 0; x < GridSize; x++)
         {
             for (int y = 0; y < GridSize; y++)
