@@ -187,6 +187,23 @@ public sealed class TMapLoadTests : IDisposable
     }
 
     [Fact]
+    public void The_valid_points_of_a_whole_load_are_those_a_scan_of_the_grid_finds()
+    {
+        var random = new Random(5);
+        var writer = new MapFileWriter(130, 70, MapFileLayout.V13);
+        writer.Fill((_, _) => random.Next(3) == 0 ? MapCellRecord.Blocked : new MapCellRecord(Front: (ushort)(random.Next(2) << 15)));
+        TMap map = _context.LoadWhole(writer);
+        IntVector2[] listed = [.. map.MapValidPoint];
+
+        map.CalcValidPoint();
+
+        Assert.Equal(listed, map.MapValidPoint);
+        Assert.Equal(listed.OrderBy(p => p.Y).ThenBy(p => p.X), listed);
+        Assert.All(listed, p => Assert.Equal(0, TMap._MapCells[p.X, p.Y]!.CellType));
+        Assert.InRange(listed.Length, 2000, 4500);
+    }
+
+    [Fact]
     public void A_reload_refills_the_same_cell_objects()
     {
         TMap map = _context.LoadWhole(new MapFileWriter(5, 5));

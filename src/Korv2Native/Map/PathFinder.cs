@@ -34,7 +34,7 @@ public sealed class PathFinder
     /// <summary>Called once by a search that ends without a route, and taken out as it is called.</summary>
     public static Action? FindPathErrorAction;
 
-    /// <summary>The current route, start cell first; read it under no lock of your own, use the route operations.</summary>
+    /// <summary>The current route, start cell first. From other threads take it through <see cref="GetPathPoint"/> and <see cref="GetPointOver"/>.</summary>
     public List<Node> CurrentPath = [];
 
     public List<Node> ShortCurrentPath = [];
@@ -385,10 +385,10 @@ public sealed class PathFinder
     /// <summary>Puts every node back on its own cell, when any node's location has been changed since the last time.</summary>
     private static void ReSetGrid()
     {
+        Node[,] grid = RequireGrid();
         if (!Node.TakeLocationsChanged())
             return;
 
-        Node[,] grid = RequireGrid();
         for (int x = 0; x < GridSize; x++)
         {
             for (int y = 0; y < GridSize; y++)

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Buffers.Binary;
 using Korvane.Engine;
 
@@ -105,47 +104,43 @@ public sealed partial class TMap
     /// <summary>Rebuilds <see cref="MapValidPoint"/>: the walkable cells of this map's size, row by row.</summary>
     public void CalcValidPoint()
     {
-        MapValidPoint.Clear();
         int width = Math.Min(Width, GridSize);
         int height = Math.Min(Height, GridSize);
-        if (width <= 0 || height <= 0)
-            return;
-
-        // The grid runs column by column and the list row by row: mark the cells in grid order first, so the
-        // scan does not stride across the grid, then read the marks row by row.
-        bool[] walkable = ArrayPool<bool>.Shared.Rent(width * height);
-        try
+        using var marks = new ValidPointMarks();
+        for (int x = 0; x < width; x++)
         {
-            int count = MarkWalkable(walkable, width, height);
-            MapValidPoint.EnsureCapacity(count);
             for (int y = 0; y < height; y++)
             {
-                for (int x = 0; x < width; x++)
-                {
-                    if (walkable[(y * width) + x])
-                        MapValidPoint.Add(new IntVector2(x, y));
-                }
+                if (_MapCells[x, y] is { CellType: 0 })
+                    marks.Mark(x, y);
             }
         }
-        finally
-        {
-            ArrayPool<bool>.Shared.Return(walkable);
-        }
+
+        marks.ListInto(MapValidPoint);
     }
 
     /// <summary>The body of <see cref="Load"/> without its thread switches.</summary>
     internal void LoadOnCallerThread(int x, int y, int w, int h)
     {
-        if (FOldMap)
-            TOldMapInfo_Load(x, y, w, h);
-        else if (FMapVer is 13 or 2)
-            TMapInfoV2_Load(x, y, w, h);
-        else
-            TMapInfo_Load(x, y, w, h);
+        bool whole = x == -1 && y == -1 && w == -1 && h == -1;
 
-        if (x == -1 && y == -1 && w == -1 && h == -1)
+        // A whole load marks the walkable cells as it fills them, sparing the valid-point scan a pass over the grid.
+        using ValidPointMarks? marks = whole ? new ValidPointMarks() : null;
+        bool complete;
+        if (FOldMap)
+            complete = TOldMapInfo_Load(x, y, w, h, marks);
+        else if (FMapVer is 13 or 2)
+            complete = TMapInfoV2_Load(x, y, w, h, marks);
+        else
+            complete = TMapInfo_Load(x, y, w, h, marks);
+
+        if (marks is not null)
         {
-            CalcValidPoint();
+            // A load that stopped early left later cells as they were: only a scan of the grid knows them.
+            if (complete)
+                marks.ListInto(MapValidPoint);
+            else
+                CalcValidPoint();
             pathFinder = new PathFinder(this);
             Ready = true;
         }
@@ -205,25 +200,28 @@ public sealed partial class TMap
     // The size fields are read as signed 16-bit values by the loads, so 32768 and more would be negative.
     private static bool FitsGrid(ushort size) => size is >= 1 and <= GridSize;
 
-    private void TOldMapInfo_Load(int pX, int pY, int pW, int pH) => LoadCells(OldRecordSize, pX, pY, pW, pH);
+    private bool TOldMapInfo_Load(int pX, int pY, int pW, int pH, ValidPointMarks? marks) =>
+        LoadCells(OldRecordSize, pX, pY, pW, pH, marks);
 
-    private void TMapInfoV2_Load(int pX, int pY, int pW, int pH) => LoadCells(V2RecordSize, pX, pY, pW, pH);
+    private bool TMapInfoV2_Load(int pX, int pY, int pW, int pH, ValidPointMarks? marks) =>
+        LoadCells(V2RecordSize, pX, pY, pW, pH, marks);
 
-    private void TMapInfo_Load(int pX, int pY, int pW, int pH) => LoadCells(FullRecordSize, pX, pY, pW, pH);
+    private bool TMapInfo_Load(int pX, int pY, int pW, int pH, ValidPointMarks? marks) =>
+        LoadCells(FullRecordSize, pX, pY, pW, pH, marks);
 
     /// <summary>
     /// Fills the grid cells of the region from their records. Both region ends count; a region with pX or pY of -1
     /// covers every cell. A record cut short by the end of the file ends the load with an error line: the cells
     /// before it stay filled, the cell under way keeps the fields that were read whole, and later cells keep
-    /// their previous contents.
+    /// their previous contents. False when the load stopped early; the walkable cells filled are marked.
     /// </summary>
-    private void LoadCells(int recordSize, int pX, int pY, int pW, int pH)
+    private bool LoadCells(int recordSize, int pX, int pY, int pW, int pH, ValidPointMarks? marks)
     {
         byte[]? data = Bytes;
         if (data is null || data.Length < TMapHeader.Size)
         {
             Log.Error($"Map {FileName} has no header to load cells from.");
-            return;
+            return false;
         }
 
         Width = BinaryPrimitives.ReadInt16LittleEndian(data);
@@ -245,17 +243,20 @@ public sealed partial class TMap
                 long ordinal = ((long)cx * Height) + cy;
                 CellInfo cell = _MapCells[cx, cy] ??= new CellInfo();
                 int offset = (int)(TMapHeader.Size + (ordinal * recordSize));
-                if (ordinal < wholeRecords)
+                if (ordinal >= wholeRecords)
                 {
-                    FillCell(cell, data.AsSpan(offset, recordSize), recordSize);
-                    continue;
+                    FillCutCell(cell, data.AsSpan(Math.Min(offset, data.Length)), recordSize);
+                    Log.Error($"Map {FileName} ends inside the record of cell ({cx}, {cy}): {Math.Max(data.Length - offset, 0)} of its {recordSize} bytes are there.");
+                    return false;
                 }
 
-                FillCutCell(cell, data.AsSpan(Math.Min(offset, data.Length)), recordSize);
-                Log.Error($"Map {FileName} ends inside the record of cell ({cx}, {cy}): {Math.Max(data.Length - offset, 0)} of its {recordSize} bytes are there.");
-                return;
+                FillCell(cell, data.AsSpan(offset, recordSize), recordSize);
+                if (cell.CellType == 0)
+                    marks?.Mark(cx, cy);
             }
         }
+
+        return true;
     }
 
     private static void FillCell(CellInfo cell, ReadOnlySpan<byte> record, int recordSize)
@@ -309,20 +310,4 @@ public sealed partial class TMap
         >= 6 => available,
         _ => available & ~1,
     };
-
-    private static int MarkWalkable(bool[] walkable, int width, int height)
-    {
-        int count = 0;
-        for (int x = 0; x < width; x++)
-        {
-            for (int y = 0; y < height; y++)
-            {
-                bool open = _MapCells[x, y] is { CellType: 0 };
-                walkable[(y * width) + x] = open;
-                count += open ? 1 : 0;
-            }
-        }
-
-        return count;
-    }
 }
