@@ -30,7 +30,7 @@ internal sealed class ClientOptions
         Usage: Korvane.Client [options]
           --headless           run without a window
           --frames N           quit after N frames
-          --screenshot FILE    save a screenshot of frame N (with --frames) and quit
+          --screenshot FILE    save a screenshot of the last frame (the one --frames or --exit-on-scene ends on)
           --data DIR           the writable data folder
           --package DIR        the folder of packaged files
           --platform ID        the platform id (Desktop, Android)
@@ -87,7 +87,7 @@ internal sealed class ClientOptions
             }
         }
 
-        if (options.Screenshot is not null && options.Frames is null)
+        if (options.Screenshot is not null && options.Frames is null && options.ExitOnScene is null)
             options.Frames = 10;
         return options;
     }

@@ -65,6 +65,22 @@ public sealed class ClientProcessTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void In_the_window_the_first_scene_is_drawn_by_the_game_logic()
+    {
+        using var folder = new TempFolder("e2e-window");
+        string shot = folder.Combine("first-scene.png");
+
+        var (exitCode, log) = WindowProcess.Run("dotnet",
+            [ClientBuild.Dll, "--data", folder.Combine("data"), "--frames", "6000", "--exit-on-scene", "Start", "--screenshot", shot], Limit);
+
+        Assert.True(exitCode == 0, log);
+        ImageStats image = ImageStats.Load(shot);
+        // The sample map's walkable cells are drawn in one green; the loader has none of it.
+        double grass = image.Share(c => c.R == 58 && c.G == 92 && c.B == 64, 0, 0, image.Width, image.Height);
+        Assert.True(grass > 0.3, $"only {grass:P0} of the screen shows the map");
+    }
+
     private (int ExitCode, string Output) RunClient(params string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };

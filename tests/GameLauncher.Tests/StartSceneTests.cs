@@ -47,7 +47,7 @@ public sealed class StartSceneTests : IDisposable
     [InlineData("Title", "Title", false)]
     public void Every_form_of_the_launcher_scene_is_recognised(string name, string path, bool expected)
     {
-        var scene = (Scene)typeof(Scene).GetConstructors(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)[0]
+        var scene = (Engine.Scene)typeof(Engine.Scene).GetConstructors(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)[0]
             .Invoke([name, SceneNames.NormalizePath(path)]);
 
         Assert.Equal(expected, StartScene.IsLauncherScene(scene));

@@ -18,8 +18,13 @@ public static class HotUpdateRuntime
     /// <summary>The game-logic modules loaded so far.</summary>
     public static IReadOnlyList<Assembly> LoadedModules => Context.IsValueCreated ? [.. Context.Value.Assemblies] : [];
 
+    private static readonly ConcurrentQueue<MetadataHandOver> HandOverLog = new();
+
     /// <summary>The names of the modules whose metadata images were handed over.</summary>
     public static IReadOnlyCollection<string> MetadataModules => [.. MetadataImages.Keys];
+
+    /// <summary>Every metadata hand-over so far, in order, with the module it named and its result.</summary>
+    public static IReadOnlyList<MetadataHandOver> HandOvers => [.. HandOverLog];
 
     /// <summary>
     /// Loads a module of game logic from its bytes; it stays loaded for the rest of the process. The same build
@@ -49,14 +54,22 @@ public static class HotUpdateRuntime
     public static MetadataLoadResult LoadMetadataForAOTAssembly(byte[] image, MetadataMode mode)
     {
         ArgumentNullException.ThrowIfNull(image);
+        (string? name, MetadataLoadResult result) = Take(image, mode);
+        HandOverLog.Enqueue(new MetadataHandOver(name, mode, result));
+        return result;
+    }
+
+    private static (string? Name, MetadataLoadResult Result) Take(byte[] image, MetadataMode mode)
+    {
         if (ReadIdentity(image) is not var (name, version))
-            return MetadataLoadResult.InvalidImage;
+            return (null, MetadataLoadResult.InvalidImage);
         if (BuiltWith(name) is not { } module)
-            return MetadataLoadResult.AOT_ASSEMBLY_NOT_FIND;
+            return (name, MetadataLoadResult.AOT_ASSEMBLY_NOT_FIND);
+
         // An exact image must be the very build of the module; a super-set image only needs its name.
         if (mode == MetadataMode.Exact && module.ManifestModule.ModuleVersionId != version)
-            return MetadataLoadResult.InvalidImage;
-        return MetadataImages.TryAdd(name, image) ? MetadataLoadResult.Ok : MetadataLoadResult.AlreadyLoaded;
+            return (name, MetadataLoadResult.InvalidImage);
+        return (name, MetadataImages.TryAdd(name, image) ? MetadataLoadResult.Ok : MetadataLoadResult.AlreadyLoaded);
     }
 
     private static (string Name, Guid Version)? ReadIdentity(byte[] image)

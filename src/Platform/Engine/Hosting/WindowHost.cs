@@ -33,7 +33,10 @@ public sealed class WindowHost : GameHost
 
     public Color Background { get; set; } = new(16, 18, 24, 255);
 
-    /// <summary>Runs frames until the window closes or something quits; optionally saves a screenshot at a frame and quits.</summary>
+    /// <summary>
+    /// Runs frames until the window closes or something quits, at most <paramref name="maxFrames"/>; a screenshot, when
+    /// asked for, is saved of the last frame.
+    /// </summary>
     public void Run(long? maxFrames = null, string? screenshotPath = null)
     {
         _screenshotPath = screenshotPath;
@@ -79,8 +82,12 @@ public sealed class WindowHost : GameHost
         DrawWorld();
         if (Console.IsOpen)
             DrawConsole();
-        if (_screenshotPath is not null && FrameCount == _screenshotFrame)
+        // The last frame is kept: at the frame asked for, or the frame in which something asked to quit.
+        if (_screenshotPath is not null && (FrameCount == _screenshotFrame || QuitRequested))
+        {
             SaveScreenshot(_screenshotPath);
+            _screenshotPath = null;
+        }
         Raylib.EndDrawing();
     }
 
