@@ -11,7 +11,6 @@ public sealed class ContentUpdateTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private static byte[] Font => File.ReadAllBytes(Path.Combine(ClientBuild.RepositoryRoot, "src/Platform/UI/Fonts/WenQuanYiMicroHei-GB2312.ttf"));
 
     private void BuildPackages(string? assetKey = null, string? resourcesKey = null, string version = "1")
     {

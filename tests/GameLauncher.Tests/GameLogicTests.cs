@@ -22,7 +22,6 @@ public sealed class GameLogicTests : IDisposable
 
     private static byte[] GameLogicModule => File.ReadAllBytes(Path.Combine(ClientBuild.OutputOf("samples/GameLogic"), "GameLogic.dll"));
 
-    private static byte[] Font => File.ReadAllBytes(Path.Combine(ClientBuild.RepositoryRoot, "src/Platform/UI/Fonts/WenQuanYiMicroHei-GB2312.ttf"));
 
     private static string ImageFile(string name) =>
         new[] { AppContext.BaseDirectory, RuntimeEnvironment.GetRuntimeDirectory() }.Select(d => Path.Combine(d, name)).First(File.Exists);

@@ -30,4 +30,7 @@ public static class ServerPackages
     }
 
     public static byte[] Text(string text) => System.Text.Encoding.UTF8.GetBytes(text);
+
+    /// <summary>The UI font the sample packs as "Fonts/sh.asset".</summary>
+    public static byte[] Font => File.ReadAllBytes(Path.Combine(Testing.ClientBuild.RepositoryRoot, "src/Platform/UI/Fonts/WenQuanYiMicroHei-GB2312.ttf"));
 }
