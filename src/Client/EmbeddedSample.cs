@@ -24,7 +24,7 @@ internal static class EmbeddedSample
         // The whole sample runs on this machine: probe the local server, and count the loopback as a network.
         if (!LauncherSettings.Current.HasValue("ProbeUrl"))
             LauncherSettings.Current.Set("ProbeUrl", new Uri(server.Address, "Version.txt").AbsoluteUri);
-        LocalServer.CountLoopbackAsNetwork();
+        LocalServer.CountLoopbackAsNetwork(record.UpdateURL);
         Log.Info($"Serving the sample bundle server at {server.Address}");
         return server;
     }

@@ -13,6 +13,7 @@ public abstract class GameHost : IDisposable
 
     private readonly List<SceneObject> _objects = [];
     private readonly List<Component> _stepScratch = [];
+    private readonly List<IFrameSystem> _systemScratch = [];
     private readonly List<IFrameSystem> _systems = [];
     private readonly Dictionary<string, SceneSource> _scenesByPath = new(StringComparer.Ordinal);
     private string? _pendingScene;
@@ -149,7 +150,7 @@ public abstract class GameHost : IDisposable
             }
 
             StepComponents();
-            foreach (IFrameSystem system in _systems.ToArray())
+            foreach (IFrameSystem system in SystemsSnapshot())
                 RunStep(system.Update);
 
             Scheduler.ResumeDue(FrameCount, _time);
@@ -170,16 +171,15 @@ public abstract class GameHost : IDisposable
 
     protected void DrawWorld()
     {
-        foreach (SceneObject obj in _objects.ToArray())
+        CollectComponents();
+        foreach (Component component in _stepScratch)
         {
-            foreach (Component component in obj.Components.ToArray())
-            {
-                if (!component.Destroyed && component.Started)
-                    RunStep(component.InvokeDraw);
-            }
+            if (!component.Destroyed && component.Started)
+                RunStep(component.InvokeDraw);
         }
 
-        foreach (IFrameSystem system in _systems.ToArray())
+        _stepScratch.Clear();
+        foreach (IFrameSystem system in SystemsSnapshot())
             RunStep(system.Draw);
     }
 
@@ -208,13 +208,7 @@ public abstract class GameHost : IDisposable
 
     private void StepComponents()
     {
-        _stepScratch.Clear();
-        foreach (SceneObject obj in _objects)
-        {
-            if (!obj.IsDestroyed)
-                _stepScratch.AddRange(obj.Components);
-        }
-
+        CollectComponents();
         foreach (Component component in _stepScratch)
         {
             if (component.Destroyed || component.Owner.IsDestroyed)
@@ -231,6 +225,24 @@ public abstract class GameHost : IDisposable
         }
 
         _stepScratch.Clear();
+    }
+
+    // The steps may add or remove objects, components and systems: they run over a copy, reused every frame.
+    private void CollectComponents()
+    {
+        _stepScratch.Clear();
+        foreach (SceneObject obj in _objects)
+        {
+            if (!obj.IsDestroyed)
+                _stepScratch.AddRange(obj.Components);
+        }
+    }
+
+    private List<IFrameSystem> SystemsSnapshot()
+    {
+        _systemScratch.Clear();
+        _systemScratch.AddRange(_systems);
+        return _systemScratch;
     }
 
     private void PerformSceneLoad(string pathOrName)

@@ -9,6 +9,8 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class WindowHost : GameHost
 {
+    private static readonly Key[] Keys = Enum.GetValues<Key>();
+
     private readonly Stopwatch _clock = new();
     private int _appliedFrameRate = int.MinValue;
     private int _appliedVSync = int.MinValue;
@@ -58,7 +60,7 @@ public sealed class WindowHost : GameHost
         DeviceScreen.Height = Raylib.GetScreenHeight();
         Vector2 mouse = Raylib.GetMousePosition();
         var keys = new HashSet<Key>();
-        foreach (Key key in Enum.GetValues<Key>())
+        foreach (Key key in Keys)
         {
             if (Raylib.IsKeyPressed((KeyboardKey)key))
                 keys.Add(key);

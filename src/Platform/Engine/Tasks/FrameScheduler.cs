@@ -13,6 +13,7 @@ internal sealed class FrameScheduler
     private readonly object _gate = new();
     private readonly List<Wait> _waits = [];
     private readonly List<Wait> _examined = [];
+    private readonly List<Wait> _notDue = [];
     private long _updatePoints;
 
     public int Count
@@ -48,12 +49,11 @@ internal sealed class FrameScheduler
 
         // Registration order is kept so waits that come due together resume in the order they were made.
         _examined.Reverse();
-        var again = new List<Wait>();
         foreach (Wait wait in _examined)
         {
             if (!IsDue(wait, frame, time, out Exception? failure))
             {
-                again.Add(wait);
+                _notDue.Add(wait);
                 continue;
             }
 
@@ -64,10 +64,11 @@ internal sealed class FrameScheduler
         }
 
         _examined.Clear();
-        if (again.Count > 0)
+        if (_notDue.Count > 0)
         {
             lock (_gate)
-                _waits.InsertRange(0, again);
+                _waits.InsertRange(0, _notDue);
+            _notDue.Clear();
         }
     }
 
