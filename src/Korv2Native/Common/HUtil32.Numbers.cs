@@ -10,7 +10,7 @@ namespace Korvane.Common;
 /// an IPv4 address, day-count dates (days since 1899-12-30) and monitor helpers. Game logic calls them by name,
 /// so names, widths and results are fixed.
 /// </summary>
-public static partial class HUtil32
+public partial class HUtil32
 {
     /// <summary>The local date-time, in ticks, when the class was first used; writable by anyone.</summary>
     public static long GameStartTick = StartClock.LocalTicks;
