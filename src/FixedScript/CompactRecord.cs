@@ -151,11 +151,13 @@ public static class CompactRecord
         while (!inflater.IsFinished)
         {
             int count = inflater.Inflate(buffer);
-            if (count == 0 && (inflater.IsNeedingInput || inflater.IsNeedingDictionary))
-                throw new InvalidDataException("The compressed record ends before its stream does: the file is cut short.");
             output.Write(buffer, 0, count);
             if (output.Length > MaxRecordBytes)
                 throw new InvalidDataException($"The record inflates to more than {MaxRecordBytes} bytes.");
+            // A call that gives nothing may still reach the final block's end (the buffer was filled exactly
+            // before it, or the stream holds no data at all); only a stream left unfinished is cut short.
+            if (count == 0 && !inflater.IsFinished)
+                throw new InvalidDataException("The compressed record ends before its stream does: the file is cut short.");
         }
 
         return output.ToArray();

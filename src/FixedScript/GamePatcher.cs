@@ -12,6 +12,9 @@ public class GamePatcher
 {
     public const string FileName = "GamePatcher.bytes";
 
+    /// <summary>The largest zip entry that <see cref="GetZipFileBytes"/> reads, as for the inflated record.</summary>
+    public const int MaxZipEntryBytes = CompactRecord.MaxRecordBytes;
+
 #pragma warning disable CA1051 // The record's members are public fields by contract.
     [CompactMember(1)]
     public string AppName = string.Empty;
@@ -64,6 +67,7 @@ public class GamePatcher
     /// <summary>The contents of one entry of the zip archive held in <paramref name="src"/>.</summary>
     /// <param name="password">The archive's pass phrase; none when null or empty.</param>
     /// <exception cref="FileNotFoundException">The archive has no entry <paramref name="filepath"/>.</exception>
+    /// <exception cref="InvalidDataException">The entry holds more than <see cref="MaxZipEntryBytes"/> bytes.</exception>
     public static byte[] GetZipFileBytes(byte[] src, string password, string filepath)
     {
         using var memory = new MemoryStream(src, writable: false);
@@ -73,8 +77,22 @@ public class GamePatcher
         ZipEntry? entry = archive.GetEntry(filepath)
             ?? throw new FileNotFoundException("The file " + filepath + " was not found in the zip archive.");
         using Stream contents = archive.GetInputStream(entry);
-        using var copy = new MemoryStream(entry.Size is > 0 and <= int.MaxValue ? (int)entry.Size : 0);
-        contents.CopyTo(copy);
+        return ReadEntry(contents, filepath);
+    }
+
+    // The sizes in the archive's headers are not trusted: the entry is read as it inflates, up to the bound.
+    private static byte[] ReadEntry(Stream contents, string filepath)
+    {
+        using var copy = new MemoryStream();
+        byte[] buffer = new byte[16 * 1024];
+        int count;
+        while ((count = contents.Read(buffer)) > 0)
+        {
+            if (copy.Length + count > MaxZipEntryBytes)
+                throw new InvalidDataException($"The entry {filepath} of the zip archive holds more than {MaxZipEntryBytes} bytes.");
+            copy.Write(buffer, 0, count);
+        }
+
         return copy.ToArray();
     }
 

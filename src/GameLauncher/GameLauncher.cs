@@ -29,8 +29,12 @@ public sealed partial class GameLauncher : Component
     private UiComponent? _view;
     private bool ShowBanHao;
 
-    // What the steps leave behind, for tests.
-    internal UiComponent? LoaderView => _view;
+    // What the steps leave behind, for tests; a test may also replace the loader screen.
+    internal UiComponent? LoaderView
+    {
+        get => _view;
+        set => _view = value;
+    }
 
     internal bool HasVersionError => VersionError;
 

@@ -114,6 +114,85 @@ public sealed class GamePatcherTests : IDisposable
         Assert.Single(_log.Lines(LogLevel.Exception));
     }
 
+    public static TheoryData<int, bool> InflatedSizes()
+    {
+        var sizes = new TheoryData<int, bool>();
+        foreach (int size in new[] { 16_383, 16_384, 16_385, 32_768, 49_152, 65_536 })
+        {
+            sizes.Add(size, false);
+            sizes.Add(size, true);
+        }
+
+        return sizes;
+    }
+
+    [Theory]
+    [MemberData(nameof(InflatedSizes))]
+    public void A_record_loads_whatever_size_it_inflates_to(int size, bool incompressible)
+    {
+        WritePackaged(Deflate(Padded(CompactRecord.Write(Sample()), size, incompressible)));
+
+        Assert.Equivalent(Sample(), GamePatcher.Load(), strict: true);
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void A_stream_of_one_empty_final_block_loads_a_record_of_defaults()
+    {
+        WritePackaged([0x03, 0x00]);
+
+        Assert.Equivalent(new GamePatcher(), GamePatcher.Load(), strict: true);
+        Assert.Empty(_log.Entries);
+    }
+
+    [Theory]
+    [InlineData(16_384)]
+    [InlineData(32_768)]
+    public void A_stream_that_lacks_only_its_last_byte_is_refused(int size)
+    {
+        byte[] whole = Deflate(Padded(CompactRecord.Write(Sample()), size, incompressible: false));
+        WritePackaged(whole[..^1]);
+
+        Assert.Null(GamePatcher.Load());
+        Assert.Contains("cut short", Assert.Single(_log.Lines(LogLevel.Exception)), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(0x7FFF_FFFFL)]
+    [InlineData(2_000_000_000L)]
+    public void A_zip_header_that_claims_gigabytes_allocates_nothing_like_it(long claimed)
+    {
+        byte[] archive = LyingZip("cfg.bytes", [1, 2, 3], claimed);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        byte[] contents = GamePatcher.GetZipFileBytes(archive, string.Empty, "cfg.bytes");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal([1, 2, 3], contents);
+        Assert.True(allocated < 1024 * 1024, $"{allocated} bytes allocated for a {archive.Length}-byte archive");
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(100L)]
+    public void An_entry_that_inflates_beyond_the_bound_is_refused_by_name(long? claimed)
+    {
+        byte[] body = new byte[GamePatcher.MaxZipEntryBytes + 1];
+        byte[] archive = claimed is { } size ? LyingZip("big.bytes", body, size) : Zip(null, ("big.bytes", body));
+
+        var refused = Assert.Throws<InvalidDataException>(() => GamePatcher.GetZipFileBytes(archive, string.Empty, "big.bytes"));
+        Assert.Contains("big.bytes", refused.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_entry_of_exactly_the_bound_is_read_whole()
+    {
+        byte[] body = new byte[GamePatcher.MaxZipEntryBytes];
+        body[^1] = 7;
+
+        Assert.Equal(body, GamePatcher.GetZipFileBytes(Zip(null, ("edge.bytes", body)), string.Empty, "edge.bytes"));
+    }
+
     [Theory]
     [InlineData(new byte[] { 0x0A, 0x05, (byte)'a', (byte)'b' })]
     [InlineData(new byte[] { 0x0B, 0xFF, (byte)'a' })]
@@ -193,6 +272,35 @@ public sealed class GamePatcherTests : IDisposable
         }
 
         return memory.ToArray();
+    }
+
+    // The record data followed by bytes after member 10, which a reader ignores, up to the given size.
+    private static byte[] Padded(byte[] data, int size, bool incompressible)
+    {
+        byte[] padded = new byte[size];
+        if (incompressible)
+            new Random(size).NextBytes(padded);
+        data.CopyTo(padded, 0);
+        return padded;
+    }
+
+    // A zip archive of one deflated entry whose local and central headers both claim another uncompressed size.
+    private static byte[] LyingZip(string name, byte[] body, long claimedSize)
+    {
+        using var memory = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(memory, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using Stream entry = zip.CreateEntry(name).Open();
+            entry.Write(body);
+        }
+
+        byte[] archive = memory.ToArray();
+        var span = archive.AsSpan();
+        int local = span.IndexOf([(byte)0x50, (byte)0x4B, (byte)0x03, (byte)0x04]);
+        int central = span.IndexOf([(byte)0x50, (byte)0x4B, (byte)0x01, (byte)0x02]);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(span[(local + 22)..], (uint)claimedSize);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(span[(central + 24)..], (uint)claimedSize);
+        return archive;
     }
 
     private static byte[] EmptyTexts(int count) => Enumerable.Repeat(new byte[] { 0x0A, 0x00 }, count).SelectMany(b => b).ToArray();

@@ -141,11 +141,26 @@ public sealed class NoticeAndVersionTests : IDisposable
     [Fact]
     public void A_failing_version_request_is_retried_1000_ms_later_and_shows_the_lines_again()
     {
+        var notices = new List<double>();
+        _f.Server.Map("/VersionError.txt", ctx =>
+        {
+            notices.Add(GameTime.TimeAsDouble);
+            string line = notices.Count == 1 ? "第一次" : "第二次";
+            return Testing.LocalHttpServer.Respond(ctx, 200, System.Text.Encoding.UTF8.GetBytes($$"""{ "自定义信息": { "1": "{{line}}" } }"""));
+        });
+        double failedAt = double.NaN;
         int versions = 0;
-        _f.Server.Map("/Version.txt", ctx => Testing.LocalHttpServer.Respond(ctx, ++versions == 1 ? 500 : 200, "1.01"u8.ToArray()));
+        _f.Server.Map("/Version.txt", ctx =>
+        {
+            if (++versions == 1)
+                failedAt = GameTime.TimeAsDouble;
+            return Testing.LocalHttpServer.Respond(ctx, versions == 1 ? 500 : 200, "1.01"u8.ToArray());
+        });
         GameLauncher launcher = StartAndWaitForVersion();
 
-        Assert.Equal(2, _f.Server.CountOf("/VersionError.txt"));
+        Assert.Equal(2, notices.Count);
+        Assert.InRange(notices[1] - failedAt, 1.0, 1.5);
+        Assert.Equal("第二次", TextOf(launcher, "Line1"));
         Assert.Equal(["错误编号:1 0"], _f.PhaseOneErrors);
         Assert.False(launcher.HasVersionError);
     }

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Korvane.Common;
@@ -10,22 +9,16 @@ namespace Korvane.Common;
 /// an IPv4 address, day-count dates (days since 1899-12-30) and monitor helpers. Game logic calls them by name,
 /// so names, widths and results are fixed.
 /// </summary>
-public static partial class HUtil32
+public partial class HUtil32
 {
     /// <summary>The local date-time, in ticks, when the class was first used; writable by anyone.</summary>
-    public static long GameStartTick = StartClock.LocalTicks;
+    public static long GameStartTick = TickClock.FirstLocalTicks;
 
     private const long TicksPerMillisecond = 10_000;
     private const double TicksPerDay = 864_000_000_000;
     private static readonly DateTime DayCountEpoch = new(1899, 12, 30);
     private static readonly long MinDayCountMilliseconds = (DateTime.MinValue.Ticks - DayCountEpoch.Ticks) / TicksPerMillisecond;
     private static readonly long MaxDayCountMilliseconds = (DateTime.MaxValue.Ticks - DayCountEpoch.Ticks) / TicksPerMillisecond;
-
-    /// <summary>
-    /// The local date-time in ticks, as a count that never jumps: the local time at the start plus the time elapsed
-    /// on a monotonic clock, so that a daylight-saving change or a clock set back does not move the tick count.
-    /// </summary>
-    internal static Func<long> LocalClockTicks { get; set; } = () => StartClock.LocalTicks + Stopwatch.GetElapsedTime(StartClock.Timestamp).Ticks;
 
     // ---- Sequence and ticks ----
 
@@ -43,8 +36,17 @@ public static partial class HUtil32
         return value;
     }
 
-    /// <summary>Milliseconds since <see cref="GameStartTick"/>, wrapping after 2^32 ms (about 49.7 days).</summary>
-    public static uint GetTickCount() => unchecked((uint)((LocalClockTicks() - Volatile.Read(ref GameStartTick)) / TicksPerMillisecond));
+    /// <summary>
+    /// Milliseconds since <see cref="GameStartTick"/>, wrapping after 2^32 ms (about 49.7 days). The count runs on
+    /// a monotonic clock, so a daylight-saving change or a clock step does not move it; a new start tick is
+    /// measured against the local time read at the next call, so one written from <see cref="DateTime.Now"/>
+    /// counts from 0.
+    /// </summary>
+    public static uint GetTickCount()
+    {
+        long start = Volatile.Read(ref GameStartTick);
+        return unchecked((uint)((TickClock.LocalTicksFor(start) - start) / TicksPerMillisecond));
+    }
 
     // ---- Packing ----
 
@@ -187,10 +189,54 @@ public static partial class HUtil32
         return obj;
     }
 
-    /// <summary>The local time and the monotonic clock, read together once.</summary>
-    private static class StartClock
+    /// <summary>
+    /// The local time as a count that does not jump: the local time and the monotonic clock read together once
+    /// (the anchor), then the time elapsed on the monotonic clock added to it.
+    /// </summary>
+    internal static class TickClock
     {
-        public static readonly long LocalTicks = DateTime.Now.Ticks;
-        public static readonly long Timestamp = Stopwatch.GetTimestamp();
+        private static TimeProvider _clock = TimeProvider.System;
+        private static Anchor? _anchor = Anchor.Read(_clock, startTick: null);
+
+        /// <summary>The local time when the class was first used.</summary>
+        public static readonly long FirstLocalTicks = _anchor!.LocalTicks;
+
+        /// <summary>The clock read; setting it drops the anchor, which the next call reads again.</summary>
+        public static TimeProvider Clock
+        {
+            get => _clock;
+            set
+            {
+                _clock = value;
+                Volatile.Write(ref _anchor, null);
+            }
+        }
+
+        /// <summary>The local time in ticks, anchored again whenever the start tick differs from the anchor's.</summary>
+        public static long LocalTicksFor(long startTick)
+        {
+            TimeProvider clock = _clock;
+            Anchor? anchor = Volatile.Read(ref _anchor);
+            if (anchor is null || anchor.StartTick != startTick)
+            {
+                anchor = Anchor.Read(clock, startTick);
+                Volatile.Write(ref _anchor, anchor);
+            }
+
+            return anchor.LocalTicks + clock.GetElapsedTime(anchor.Timestamp).Ticks;
+        }
+
+        private sealed record Anchor(long StartTick, long LocalTicks, long Timestamp)
+        {
+            public static Anchor Read(TimeProvider clock, long? startTick)
+            {
+                // The first local time of a process loads the time zone, which takes milliseconds: do that first,
+                // then read the monotonic clock just before the local time, so the count never lags the local time.
+                _ = clock.GetLocalNow();
+                long timestamp = clock.GetTimestamp();
+                long local = clock.GetLocalNow().Ticks;
+                return new Anchor(startTick ?? local, local, timestamp);
+            }
+        }
     }
 }

@@ -9,13 +9,18 @@ namespace Korvane.Common;
 /// (one character per byte), token splitters for command and script lines, and character and prefix tests.
 /// Game logic calls them by name, so names, parameter order and results are fixed.
 /// </summary>
-public static partial class HUtil32
+public partial class HUtil32
 {
     /// <summary>A forward slash, whatever the name says.</summary>
     public const string Backslash = "/";
 
     private const char Quote = '"';
     private const char Blank = ' ';
+
+    /// <summary>Does nothing: the class has no instance state and every member is static.</summary>
+    public HUtil32()
+    {
+    }
 
     // ---- GBK conversions ----
 
