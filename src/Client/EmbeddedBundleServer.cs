@@ -24,15 +24,14 @@ internal sealed class EmbeddedBundleServer : IAsyncDisposable
 
     public Uri Address { get; }
 
+    /// <param name="port">The port to listen on; 0 for any free one.</param>
     /// <exception cref="InvalidOperationException">The folder is missing or the port is taken.</exception>
     public static async Task<EmbeddedBundleServer> StartAsync(string folder, int port)
     {
         if (!Directory.Exists(folder))
             throw new InvalidOperationException($"The sample server folder {folder} does not exist; build the client first.");
-        if (!IsPortFree(port))
-            throw new InvalidOperationException(
-                $"The embedded bundle server cannot listen on 127.0.0.1:{port}: another program uses that port. "
-                + "Stop it, or run with --package DIR for a packaged folder whose configuration names another server.");
+        if (port != 0 && !IsPortFree(port))
+            throw PortTaken(port);
 
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = folder });
         builder.Logging.ClearProviders();
@@ -45,8 +44,18 @@ internal sealed class EmbeddedBundleServer : IAsyncDisposable
             DefaultContentType = "application/octet-stream",
             ContentTypeProvider = new FileExtensionContentTypeProvider(),
         });
-        await app.StartAsync();
-        return new EmbeddedBundleServer(app, new Uri($"http://127.0.0.1:{port}/"));
+        try
+        {
+            await app.StartAsync();
+        }
+        catch (IOException)
+        {
+            await app.DisposeAsync();
+            throw PortTaken(port);
+        }
+
+        // The address bound, with the port chosen when any free one was asked for.
+        return new EmbeddedBundleServer(app, new Uri(new Uri(app.Urls.First()), "/"));
     }
 
     public async ValueTask DisposeAsync()
@@ -54,6 +63,10 @@ internal sealed class EmbeddedBundleServer : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
     }
+
+    private static InvalidOperationException PortTaken(int port) => new(
+        $"The embedded bundle server cannot listen on 127.0.0.1:{port}: another program uses that port. "
+        + "Stop it, or run with --port N for another port (--port 0 takes any free one).");
 
     private static bool IsPortFree(int port)
     {

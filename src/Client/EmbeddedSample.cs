@@ -1,17 +1,31 @@
 using Korvane.Engine;
 using Korvane.Launcher;
+using Korvane.XOR;
 
 namespace Korvane.Client;
 
 /// <summary>
 /// The client's default without a packaged folder of its own: the sample packaged folder built beside the
-/// application, and the sample bundle-server folder served on 127.0.0.1 at the port its configuration names.
+/// application, and the sample bundle-server folder served on 127.0.0.1 at the port its configuration names, or at
+/// another port; for another port the client starts from a copy of the sample packaged folder whose configuration
+/// names it, deleted again when the sample stops.
 /// </summary>
-internal static class EmbeddedSample
+internal sealed class EmbeddedSample : IAsyncDisposable
 {
+    private readonly EmbeddedBundleServer _server;
+    private readonly string? _packageCopy;
+
+    private EmbeddedSample(EmbeddedBundleServer server, string? packageCopy)
+    {
+        _server = server;
+        _packageCopy = packageCopy;
+    }
+
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "sample");
 
-    public static async Task<EmbeddedBundleServer> StartAsync()
+    /// <param name="port">The port to serve on; none for the one the sample configuration names, 0 for any free one.</param>
+    /// <exception cref="InvalidOperationException">The sample is not built, or the port is taken.</exception>
+    public static async Task<EmbeddedSample> StartAsync(int? port)
     {
         App.PackagePath = Path.Combine(Folder, "package");
         GamePatcher record = GamePatcher.Load()
@@ -19,13 +33,46 @@ internal static class EmbeddedSample
         if (!Uri.TryCreate(record.UpdateURL, UriKind.Absolute, out Uri? bundleServer) || !bundleServer.IsLoopback)
             throw new InvalidOperationException($"The sample configuration names the bundle server {record.UpdateURL}, which is not on 127.0.0.1.");
 
-        EmbeddedBundleServer server = await EmbeddedBundleServer.StartAsync(Path.Combine(Folder, "server"), bundleServer.Port);
+        EmbeddedBundleServer server = await EmbeddedBundleServer.StartAsync(Path.Combine(Folder, "server"), port ?? bundleServer.Port);
+        string? copy = null;
+        if (server.Address.Port != bundleServer.Port)
+        {
+            copy = CopyNaming(record, bundleServer, server.Address);
+            App.PackagePath = copy;
+        }
 
         // The whole sample runs on this machine: probe the local server, and count the loopback as a network.
         if (!LauncherSettings.Current.HasValue("ProbeUrl"))
             LauncherSettings.Current.Set("ProbeUrl", new Uri(server.Address, "Version.txt").AbsoluteUri);
         LocalServer.CountLoopbackAsNetwork(record.UpdateURL);
         Log.Info($"Serving the sample bundle server at {server.Address}");
-        return server;
+        return new EmbeddedSample(server, copy);
     }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        if (_packageCopy is not null && Directory.Exists(_packageCopy))
+            Directory.Delete(_packageCopy, recursive: true);
+    }
+
+    // The sample packaged folder with the sample server's address in the configuration replaced by the one served.
+    private static string CopyNaming(GamePatcher record, Uri configured, Uri served)
+    {
+        string from = configured.GetLeftPart(UriPartial.Authority);
+        string to = served.GetLeftPart(UriPartial.Authority);
+        record.UpdateURL = Readdressed(record.UpdateURL, from, to);
+        record.ListUrl = Readdressed(record.ListUrl, from, to);
+
+        string copy = Path.Combine(Path.GetTempPath(), $"korvane-sample-{served.Port}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(copy);
+        foreach (string file in Directory.EnumerateFiles(App.PackagePath))
+            File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        File.WriteAllBytes(Path.Combine(copy, GamePatcher.FileName),
+            new XOREncryption(BuildKeys.ConfigurationKey).EncryptData(CompactRecord.Serialize(record)));
+        return copy;
+    }
+
+    private static string Readdressed(string url, string from, string to) =>
+        url.StartsWith(from, StringComparison.OrdinalIgnoreCase) ? to + url[from.Length..] : url;
 }

@@ -4,21 +4,25 @@ using Korvane.Engine;
 using Korvane.Launcher;
 using Korvane.UI;
 
+// The application's own first scene; the start-scene hook loads the launcher scene after it.
+const string BootScene = "Boot";
+
 ClientOptions options;
 try
 {
     options = ClientOptions.Parse(args);
-    LauncherSettings settings = new();
-    if (options.SettingsFile is not null)
-        settings.LoadFile(options.SettingsFile);
-    foreach (string pair in options.Settings)
-        settings.Parse(pair);
-    LauncherSettings.Current = settings;
+    if (options.Help)
+    {
+        Console.Out.Write(ClientOptions.Usage);
+        return 0;
+    }
+
+    LauncherSettings.Current = options.ReadSettings();
 }
-catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException or IOException or InvalidDataException or System.Text.Json.JsonException)
+catch (ArgumentException ex)
 {
     Console.Error.WriteLine(ex.Message);
-    Console.Error.WriteLine(ClientOptions.Usage);
+    Console.Error.WriteLine("Run with --help for the options.");
     return 64;
 }
 
@@ -38,7 +42,7 @@ if (!options.Headless && !DisplayCheck.CanOpenDisplay(out string reason))
     return 2;
 }
 
-EmbeddedBundleServer? server = null;
+EmbeddedSample? sample = null;
 if (options.PackageFolder is not null)
 {
     App.PackagePath = options.PackageFolder;
@@ -48,7 +52,7 @@ else
 {
     try
     {
-        server = await EmbeddedSample.StartAsync();
+        sample = await EmbeddedSample.StartAsync(options.Port);
     }
     catch (InvalidOperationException ex)
     {
@@ -60,31 +64,40 @@ else
 try
 {
     var hostOptions = new HostOptions { Title = "Korvane" };
-    SceneWatch? watch = options.ExitOnScene is { } scene ? new SceneWatch(scene, framesAfter: 30) : null;
+    SceneWatch? watch = options.ExitOnScene is { } scene
+        ? new SceneWatch(scene, framesAfter: 30, limit: options.Frames is null ? ClientOptions.WaitLimit : null)
+        : null;
     if (options.Headless)
     {
         using var headless = new HeadlessHost(hostOptions);
         Compose(headless, watch);
-        headless.Start(options.FirstScene);
+        headless.Start(BootScene);
         headless.RunRealTime(options.Frames);
     }
     else
     {
         using var window = new WindowHost(hostOptions);
         Compose(window, watch);
-        window.Start(options.FirstScene);
-        window.Run(options.Frames, options.Screenshot);
+        window.Start(BootScene);
+        if (options.ScreenshotWhenDrawn)
+            window.RunUntilDrawn(options.Screenshot!, ClientOptions.WaitLimit);
+        else
+            window.Run(options.Frames, options.Screenshot);
+        if (options.Screenshot is not null && !window.ScreenshotSaved)
+        {
+            Log.Error(options.ScreenshotWhenDrawn
+                ? $"No screenshot was saved to {options.Screenshot}: nothing was drawn within {(int)ClientOptions.WaitLimit.TotalSeconds} s, or it could not be written."
+                : $"No screenshot was saved to {options.Screenshot}.");
+            return SceneWatch.NotReachedExitCode;
+        }
     }
 
-    if (watch is null)
-        return 0;
-    SceneWatch.ReportPeakMemory();
-    return watch.Reached ? 0 : 4;
+    return watch?.Finish() ?? 0;
 }
 finally
 {
-    if (server is not null)
-        await server.DisposeAsync();
+    if (sample is not null)
+        await sample.DisposeAsync();
 }
 
 static void Compose(GameHost host, SceneWatch? watch)

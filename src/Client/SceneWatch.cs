@@ -6,13 +6,19 @@ namespace Korvane.Client;
 
 /// <summary>
 /// For smoke runs: quits a number of frames after a scene has become active and reports how long the start-up took,
-/// less the launcher's prescribed wait for its loader, and the process's peak memory.
+/// less the launcher's prescribed wait for its loader, and the process's peak memory. When a time limit is given and
+/// the scene is not active within that much game time, it gives up and quits.
 /// </summary>
-internal sealed class SceneWatch(string sceneName, int framesAfter) : IFrameSystem
+internal sealed class SceneWatch(string sceneName, int framesAfter, TimeSpan? limit = null) : IFrameSystem
 {
+    /// <summary>The exit code of a run that did not reach its scene.</summary>
+    public const int NotReachedExitCode = 4;
+
     private int _framesLeft = framesAfter;
 
     public bool Reached { get; private set; }
+
+    public bool TimedOut { get; private set; }
 
     public void Update()
     {
@@ -23,11 +29,30 @@ internal sealed class SceneWatch(string sceneName, int framesAfter) : IFrameSyst
         }
 
         if (Reached && --_framesLeft <= 0)
+        {
             App.Quit();
+        }
+        else if (!Reached && !TimedOut && limit is { } wait && GameTime.TimeAsDouble >= wait.TotalSeconds)
+        {
+            TimedOut = true;
+            App.Quit();
+        }
     }
 
     public void Draw()
     {
+    }
+
+    /// <summary>Reports the end of the run.</summary>
+    /// <returns>The exit code: 0 when the scene was reached, else <see cref="NotReachedExitCode"/>.</returns>
+    public int Finish()
+    {
+        ReportPeakMemory();
+        if (Reached)
+            return 0;
+        string when = TimedOut ? FormattableString.Invariant($"within {limit!.Value.TotalSeconds:0} s") : "before the run ended";
+        Log.Error($"Scene '{sceneName}' was not active {when}; {Path.Combine(App.PersistentDataPath, "client.log")} tells how far the start-up got.");
+        return NotReachedExitCode;
     }
 
     private void Report()
@@ -40,7 +65,7 @@ internal sealed class SceneWatch(string sceneName, int framesAfter) : IFrameSyst
     }
 
     /// <summary>Peak memory is read when the process ends, after the scene has run a while.</summary>
-    public static void ReportPeakMemory()
+    private static void ReportPeakMemory()
     {
         using var process = Process.GetCurrentProcess();
         Log.Info(FormattableString.Invariant($"Peak working set {process.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MiB."));

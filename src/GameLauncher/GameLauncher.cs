@@ -226,7 +226,6 @@ public sealed partial class GameLauncher : Component
 
     private void ApplySettings(LauncherSettings settings)
     {
-        BundleServerUrl = settings.BundleServerUrl ?? BundleServerUrl;
         FirstScenePath = settings.FirstScenePath ?? FirstScenePath;
         UseSecretKey = settings.UseSecretKey ?? UseSecretKey;
         SecretKey = settings.SecretKey ?? SecretKey;

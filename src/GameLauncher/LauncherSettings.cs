@@ -5,23 +5,22 @@ namespace Korvane.Launcher;
 
 /// <summary>
 /// Launcher settings given outside the launcher scene: a JSON settings file and "Name=Value" pairs from the
-/// command line, the later winning. The scene values <c>BundleServerUrl</c>, <c>FirstScenePath</c>,
-/// <c>UseSecretKey</c> and <c>SecretKey</c> can be given here; so can the probe page and the public key that
-/// content-package indexes are checked with. The secret key is never written to the log.
+/// command line, the later winning. The scene values <c>FirstScenePath</c>, <c>UseSecretKey</c> and
+/// <c>SecretKey</c> can be given here; so can the probe page and the public key that content-package indexes are
+/// checked with. The bundle server cannot: the packaged configuration's <c>UpdateURL</c> replaces it at start.
+/// The secret key is never written to the log.
 /// </summary>
 public sealed class LauncherSettings
 {
     public const string DefaultProbeUrl = "https://example.com/";
 
     public static readonly IReadOnlyList<string> Names =
-        ["BundleServerUrl", "FirstScenePath", "UseSecretKey", "SecretKey", "ProbeUrl", "PackagePublicKey"];
+        ["FirstScenePath", "UseSecretKey", "SecretKey", "ProbeUrl", "PackagePublicKey"];
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
 
     /// <summary>The settings the launcher reads; empty until the application loads some.</summary>
     public static LauncherSettings Current { get; set; } = new();
-
-    public string? BundleServerUrl => Get("BundleServerUrl");
 
     public string? FirstScenePath => Get("FirstScenePath");
 
@@ -39,8 +38,15 @@ public sealed class LauncherSettings
 
     public LauncherSettings Set(string name, string value)
     {
+        if (name == "BundleServerUrl")
+        {
+            throw new ArgumentException(
+                "BundleServerUrl cannot be set here: the packaged configuration decides the bundle server (its UpdateURL). "
+                + "Write a configuration that names your server with the packer's config command, and run the client with --package DIR.");
+        }
+
         if (!Names.Contains(name))
-            throw new ArgumentException($"Unknown launcher setting '{name}'. Known: {string.Join(", ", Names)}.", nameof(name));
+            throw new ArgumentException($"Unknown launcher setting '{name}'. Known: {string.Join(", ", Names)}.");
         if (name == "UseSecretKey")
             ParseBool(value);
         _values[name] = value;
@@ -66,7 +72,7 @@ public sealed class LauncherSettings
     {
         int equals = pair.IndexOf('=', StringComparison.Ordinal);
         if (equals <= 0)
-            throw new ArgumentException($"A setting is written Name=Value, not '{pair}'.", nameof(pair));
+            throw new ArgumentException($"A setting is written Name=Value, not '{pair}'.");
         return Set(pair[..equals], pair[(equals + 1)..]);
     }
 

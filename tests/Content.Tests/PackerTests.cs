@@ -90,19 +90,178 @@ public sealed class PackerTests : IDisposable
         Assert.Equal(sourceFile == "out-of-place" ? ["precious.txt"] : [], Directory.EnumerateFileSystemEntries(output).Select(Path.GetFileName));
     }
 
+    [Theory]
+    [InlineData("keygen", "--out --name")]
+    [InlineData("module", "--dll --modules --out")]
+    [InlineData("package", "--source --out --name --signing-key --version --key --key-file")]
+    [InlineData("packages", "--out --signing-key --version --key --key-file --plain Android/HotUpdateAsset Android/HotUpdateResources HotUpdateUI")]
+    [InlineData("config", "--record --out --zip AppName AndroidPackageName IosPackageName ListUrl UpdateURL LicenseNote Contact PublishTime LoginAppID Key")]
+    [InlineData("archive", "--source --out --prefix")]
+    [InlineData("sample", "--source --out --game-logic --modules --font")]
+    public void Every_command_prints_its_options_with_help(string command, string documented)
+    {
+        foreach (string help in new[] { "--help", "-h" })
+        {
+            (int code, string output, string error) = Run(command, help);
+
+            Assert.Equal((0, string.Empty), (code, error));
+            Assert.StartsWith($"Usage: {command} ", output, StringComparison.Ordinal);
+            Assert.All(documented.Split(' '), word => Assert.Contains(word, output, StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void Help_lists_the_commands_and_an_unknown_command_is_named()
+    {
+        (int code, string output, _) = Run("--help");
+        (int unknownCode, _, string unknownError) = Run("pakage");
+
+        Assert.Equal(0, code);
+        Assert.All(new[] { "keygen", "module", "package", "packages", "config", "archive", "sample" }, c => Assert.Contains($"  {c} ", output, StringComparison.Ordinal));
+        Assert.Equal(64, unknownCode);
+        Assert.Contains("'pakage'", unknownError, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null, "does not exist")]
+    [InlineData("{ \"UpdateURL\": \"http://127.0.0.1:9\", ", "is not JSON")]
+    [InlineData("[ 1, 2 ]", "must hold a JSON object")]
+    [InlineData("{ \"UpdateUrl\": \"http://127.0.0.1:9\" }", "no field 'UpdateUrl'")]
+    [InlineData("{ \"UpdateURL\": \"http://127.0.0.1:9\", \"FileName\": \"x\" }", "no field 'FileName'")]
+    [InlineData("{ \"UpdateURL\": \"http://127.0.0.1:9\", \"LoginAppID\": \"1001\" }", "LoginAppID must be a whole number")]
+    [InlineData("{ \"UpdateURL\": \"http://127.0.0.1:9\", \"PublishTime\": \"soon\" }", "PublishTime must be a date-time")]
+    [InlineData("{ \"UpdateURL\": 18480 }", "UpdateURL must be a text")]
+    [InlineData("{ \"AppName\": \"No server\" }", "UpdateURL is missing")]
+    [InlineData("{ \"UpdateURL\": \"127.0.0.1:9\" }", "absolute http or https URL")]
+    [InlineData("{ \"UpdateURL\": \"http://127.0.0.1:9/\" }", "must not end with")]
+    public void Config_refuses_a_missing_or_mistyped_record_naming_it_and_writes_nothing(string? json, string reason)
+    {
+        string record = _keys.Combine("record.json");
+        if (json is not null)
+            File.WriteAllText(record, json);
+        string output = _keys.Combine("package", "GamePatcher.bytes");
+
+        (int code, _, string error) = Run("config", "--record", record, "--out", output);
+
+        Assert.Equal(1, code);
+        Assert.Contains(record, error, StringComparison.Ordinal);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+        Assert.False(File.Exists(output));
+    }
+
+    [Fact]
+    public void Config_writes_the_record_the_launcher_reads()
+    {
+        string record = _keys.Combine("record.json");
+        File.WriteAllText(record, """
+            { "UpdateURL": "http://127.0.0.1:9", "ListUrl": "http://127.0.0.1:9/list.txt", "LoginAppID": -200,
+              "PublishTime": "2026-12-01T08:30:00", "Key": "k", "Contact": null }
+            """);
+
+        (int code, _, string error) = Run("config", "--record", record, "--out", _keys.Combine("package", "GamePatcher.bytes"));
+
+        Assert.Equal((0, string.Empty), (code, error));
+        byte[] file = File.ReadAllBytes(_keys.Combine("package", "GamePatcher.bytes"));
+        GamePatcher read = CompactRecord.Deserialize<GamePatcher>(new XOR.XOREncryption(BuildKeys.ConfigurationKey).DecryptData(file));
+        Assert.Equal(("http://127.0.0.1:9", "http://127.0.0.1:9/list.txt", -200, new DateTime(2026, 12, 1, 8, 30, 0), "k", string.Empty),
+            (read.UpdateURL, read.ListUrl, read.LoginAppID, read.PublishTime, read.Key, read.Contact));
+    }
+
+    [Fact]
+    public void Module_enciphers_a_built_module_with_the_game_logic_key_beside_the_metadata_images()
+    {
+        string module = typeof(PackerTests).Assembly.Location;
+        string modules = ModulesFolder();
+        string source = _keys.Combine("HotUpdateResources");
+
+        (int code, _, string error) = Run("module", "--dll", module, "--modules", modules, "--out", source);
+
+        Assert.Equal((0, string.Empty), (code, error));
+        byte[] stored = File.ReadAllBytes(Path.Combine(source, "Dlls", ShellModules.GameLogicModule + ".bytes"));
+        Assert.NotEqual(File.ReadAllBytes(module), stored);
+        Assert.Equal(File.ReadAllBytes(module), new XOR.XOREncryption(BuildKeys.GameLogicKey).DecryptData(stored));
+        Assert.All(ShellModules.MetadataImages, image => Assert.True(File.Exists(Path.Combine(source, "Dlls", "AotDlls", image + ".bytes")), image));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(modules, "Korvane.Net.dll")), File.ReadAllBytes(Path.Combine(source, "Dlls", "AotDlls", "Korvane.Net.dll.bytes")));
+    }
+
+    [Fact]
+    public void Module_refuses_a_file_that_is_no_module_and_one_enciphered_already()
+    {
+        string source = _keys.Combine("HotUpdateResources");
+        Assert.Equal(0, Run("module", "--dll", typeof(PackerTests).Assembly.Location, "--modules", ModulesFolder(), "--out", source).Code);
+        string enciphered = Path.Combine(source, "Dlls", ShellModules.GameLogicModule + ".bytes");
+        File.WriteAllText(_keys.Combine("notes.dll"), "not a module");
+
+        foreach (string file in new[] { enciphered, _keys.Combine("notes.dll") })
+        {
+            (int code, _, string error) = Run("module", "--dll", file, "--modules", ModulesFolder(), "--out", _keys.Combine("other"));
+
+            Assert.Equal(1, code);
+            Assert.Contains(file, error, StringComparison.Ordinal);
+            Assert.Contains("no .NET assembly", error, StringComparison.Ordinal);
+            Assert.False(Directory.Exists(_keys.Combine("other")));
+        }
+    }
+
+    [Theory]
+    [InlineData("config --record RECORD", "--out")]
+    [InlineData("config --record RECORD --out", "--out")]
+    [InlineData("config --record RECORD --out TMP/package/GamePatcher.bytes stray", "stray")]
+    [InlineData("config --record RECORD --out TMP/afile/GamePatcher.bytes", "TMP/afile")]
+    [InlineData("archive --source TMP/missing --out TMP/a.zip", "TMP/missing")]
+    [InlineData("archive --source TMP --out TMP/inside.zip", "TMP/inside.zip")]
+    [InlineData("module --dll TMP/missing.dll --modules TMP --out TMP/res", "TMP/missing.dll")]
+    [InlineData("package --source TMP --out TMP2/p --name X --signing-key TMP/missing.pem", "TMP/missing.pem")]
+    [InlineData("package --source TMP --out TMP2/p --name X --signing-key TMP/afile", "TMP/afile")]
+    [InlineData("packages --out TMP2/s --signing-key TMP/afile --plain HotUpdateUI", "KEY=SOURCE")]
+    [InlineData("keygen --out TMP --nme x", "--nme")]
+    public void Every_failure_names_the_file_or_option_and_exits_non_zero(string command, string named)
+    {
+        using var other = new TempFolder("korvane-packer");
+        string record = _keys.Combine("record.json");
+        File.WriteAllText(record, """{ "UpdateURL": "http://127.0.0.1:9" }""");
+        File.WriteAllText(_keys.Combine("afile"), "plain text");
+        string Expand(string text) => text.Replace("RECORD", record).Replace("TMP2", other.Path).Replace("TMP", _keys.Path);
+
+        (int code, _, string error) = Run(Expand(command).Split(' '));
+
+        Assert.NotEqual(0, code);
+        Assert.Contains(Expand(named), error, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
+    }
+
+    // A stand-in for the client's output folder: the shell's own modules that the images are taken from.
+    private string ModulesFolder()
+    {
+        string folder = _keys.Combine("client");
+        Directory.CreateDirectory(folder);
+        foreach (string image in ShellModules.MetadataImages.Where(i => i.StartsWith("Korvane.", StringComparison.Ordinal)))
+            File.Copy(typeof(PackerTests).Assembly.Location, Path.Combine(folder, image), overwrite: true);
+        return folder;
+    }
+
     private static (int Code, string Error) Packer(params string[] args)
     {
+        (int code, _, string error) = Run(args);
+        return (code, error);
+    }
+
+    private static (int Code, string Output, string Error) Run(params string[] args)
+    {
         MethodInfo main = Assembly.Load("Korvane.Packer").EntryPoint!;
-        TextWriter previous = Console.Error;
+        TextWriter previousOut = Console.Out, previousError = Console.Error;
+        using var output = new StringWriter();
         using var error = new StringWriter();
+        Console.SetOut(output);
         Console.SetError(error);
         try
         {
-            return ((int)main.Invoke(null, [args])!, error.ToString());
+            return ((int)main.Invoke(null, [args])!, output.ToString(), error.ToString());
         }
         finally
         {
-            Console.SetError(previous);
+            Console.SetOut(previousOut);
+            Console.SetError(previousError);
         }
     }
 }

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using Korvane.Testing;
 using Korvane.XOR;
 using Xunit.Abstractions;
@@ -8,6 +10,8 @@ namespace Korvane.EndToEnd.Tests;
 /// <summary>The client as a player starts it: its own process, headless, until the first game scene has run.</summary>
 public sealed class ClientProcessTests(ITestOutputHelper output)
 {
+    private const int DefaultSamplePort = 18480;
+
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
 
     [Fact]
@@ -15,14 +19,31 @@ public sealed class ClientProcessTests(ITestOutputHelper output)
     {
         using var data = new TempFolder("e2e-client");
 
-        (int first, string firstLog) = RunClient("--data", data.Path);
-        (int second, string secondLog) = RunClient("--data", data.Path);
+        (int first, string firstLog) = RunClient("--data", data.Path, "--port", "0");
+        (int second, string secondLog) = RunClient("--data", data.Path, "--port", "0");
 
         Assert.True(first == 0, firstLog);
         Assert.True(second == 0, secondLog);
         Assert.Contains("Game logic started", firstLog, StringComparison.Ordinal);
         Assert.Contains("Game logic started", secondLog, StringComparison.Ordinal);
         Assert.DoesNotContain("is in place", secondLog, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void With_its_default_port_taken_the_embedded_sample_runs_on_another_port()
+    {
+        using var data = new TempFolder("e2e-port");
+        using TcpListener? holder = Hold(DefaultSamplePort);
+
+        (int taken, string takenLog) = RunClient("--data", data.Path);
+        (int moved, string movedLog) = RunClient("--data", data.Path, "--port", "0");
+
+        Assert.True(taken == 3, takenLog);
+        Assert.Contains($"127.0.0.1:{DefaultSamplePort}", takenLog, StringComparison.Ordinal);
+        Assert.Contains("--port", takenLog, StringComparison.Ordinal);
+        Assert.True(moved == 0, movedLog);
+        Assert.Contains("Game logic started", movedLog, StringComparison.Ordinal);
+        Assert.DoesNotContain($":{DefaultSamplePort}", movedLog, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -72,7 +93,7 @@ public sealed class ClientProcessTests(ITestOutputHelper output)
         string shot = folder.Combine("first-scene.png");
 
         var (exitCode, log) = WindowProcess.Run("dotnet",
-            [ClientBuild.Dll, "--data", folder.Combine("data"), "--frames", "6000", "--exit-on-scene", "Start", "--screenshot", shot], Limit);
+            [ClientBuild.Dll, "--data", folder.Combine("data"), "--port", "0", "--frames", "6000", "--exit-on-scene", "Start", "--screenshot", shot], Limit);
 
         Assert.True(exitCode == 0, log);
         ImageStats image = ImageStats.Load(shot);
@@ -83,21 +104,26 @@ public sealed class ClientProcessTests(ITestOutputHelper output)
 
     private (int ExitCode, string Output) RunClient(params string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string arg in new[] { ClientBuild.Dll, "--headless", "--frames", "6000", "--exit-on-scene", "Start" }.Concat(arguments))
-            start.ArgumentList.Add(arg);
-        using Process client = Process.Start(start)!;
-        Task<string> stdout = client.StandardOutput.ReadToEndAsync(), stderr = client.StandardError.ReadToEndAsync();
-        if (!client.WaitForExit(Limit))
-        {
-            client.Kill(entireProcessTree: true);
-            throw new TimeoutException("The client did not end.");
-        }
-
-        string log = stdout.Result + stderr.Result;
-        foreach (string line in log.Split('\n').Where(l => l.Contains("active", StringComparison.Ordinal) || l.Contains("Peak", StringComparison.Ordinal)))
+        ProcessResult run = ClientProcess.Run(ClientBuild.Dll, ["--headless", "--frames", "6000", "--exit-on-scene", "Start", .. arguments], Limit);
+        foreach (string line in run.All.Split('\n').Where(l => l.Contains("active", StringComparison.Ordinal) || l.Contains("Peak", StringComparison.Ordinal)))
             output.WriteLine(line);
-        return (client.ExitCode, log);
+        return (run.ExitCode, run.All);
+    }
+
+    // The port of the sample configuration's bundle server; held here, or already taken by another program.
+    private static TcpListener? Hold(int port)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, port);
+        try
+        {
+            listener.Start();
+            return listener;
+        }
+        catch (SocketException)
+        {
+            listener.Dispose();
+            return null;
+        }
     }
 
     // The sample packaged folder with a configuration that names another bundle server.
@@ -121,11 +147,11 @@ public sealed class ClientProcessTests(ITestOutputHelper output)
         {
             try
             {
-                using var probe = new System.Net.Sockets.TcpClient();
-                probe.Connect(System.Net.IPAddress.Loopback, port);
+                using var probe = new TcpClient();
+                probe.Connect(IPAddress.Loopback, port);
                 return;
             }
-            catch (System.Net.Sockets.SocketException)
+            catch (SocketException)
             {
                 Thread.Sleep(50);
             }

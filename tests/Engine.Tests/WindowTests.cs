@@ -12,7 +12,7 @@ public sealed class WindowTests
 
         var (exitCode, output) = WindowProcess.Run(
             "dotnet",
-            [ClientBuild.Dll, "--frames", "120", "--screenshot", shot, "--data", folder.Combine("data")],
+            [ClientBuild.Dll, "--frames", "120", "--screenshot", shot, "--data", folder.Combine("data"), "--port", "0"],
             TimeSpan.FromSeconds(60));
 
         Assert.True(exitCode == 0, output);

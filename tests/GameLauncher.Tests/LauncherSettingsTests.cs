@@ -28,6 +28,15 @@ public sealed class LauncherSettingsTests
     }
 
     [Fact]
+    public void The_bundle_server_is_refused_because_the_packaged_configuration_decides_it()
+    {
+        var refused = Assert.Throws<ArgumentException>(() => new LauncherSettings().Parse("BundleServerUrl=http://127.0.0.1:9"));
+
+        Assert.Contains("packaged configuration", refused.Message, StringComparison.Ordinal);
+        Assert.Contains("UpdateURL", refused.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Without_settings_the_probe_asks_the_default_page()
     {
         Assert.Equal(LauncherSettings.DefaultProbeUrl, new LauncherSettings().ProbeUrl);

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using ICSharpCode.SharpZipLib.Zip;
 using Korvane.XOR;
@@ -8,19 +10,41 @@ namespace Korvane.Packer;
 /// <summary>Writes "GamePatcher.bytes" from a JSON description of the record, in its enciphered or its zip form.</summary>
 internal static class ConfigurationFile
 {
+    private const long MaxRecordBytes = 1 << 20;
+
+    /// <summary>The record's fields, in member order.</summary>
+    public static IReadOnlyList<FieldInfo> Fields { get; } = typeof(GamePatcher)
+        .GetFields(BindingFlags.Public | BindingFlags.Instance)
+        .Where(f => f.GetCustomAttribute<CompactMemberAttribute>() is not null)
+        .ToArray();
+
+    /// <summary>The record a JSON object describes: each member is a field of the record; missing fields keep their defaults.</summary>
+    /// <exception cref="PackerException">The file is missing, too big, not a JSON object, or a member is unknown or of the wrong type.</exception>
     public static GamePatcher ReadRecord(string jsonPath)
     {
-        JsonObject json = JsonNode.Parse(File.ReadAllText(jsonPath)) as JsonObject
-            ?? throw new PackerException($"{jsonPath} must hold a JSON object.");
-        var record = new GamePatcher();
-        foreach ((string name, JsonNode? value) in json)
+        string path = Path.GetFullPath(jsonPath);
+        if (!File.Exists(path))
+            throw new PackerException($"the record {path} does not exist");
+        if (new FileInfo(path).Length > MaxRecordBytes)
+            throw new PackerException($"the record {path} is larger than {MaxRecordBytes} bytes");
+        JsonNode? json;
+        try
         {
-            System.Reflection.FieldInfo field = typeof(GamePatcher).GetField(name)
-                ?? throw new PackerException($"{jsonPath}: the record has no member '{name}'.");
-            object? converted = field.FieldType == typeof(DateTime)
-                ? DateTime.Parse(value!.GetValue<string>(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind)
-                : field.FieldType == typeof(int) ? value!.GetValue<int>() : value?.GetValue<string>() ?? string.Empty;
-            field.SetValue(record, converted);
+            json = JsonNode.Parse(File.ReadAllText(path));
+        }
+        catch (JsonException ex)
+        {
+            throw new PackerException($"the record {path} is not JSON: {ex.Message}");
+        }
+
+        if (json is not JsonObject members)
+            throw new PackerException($"the record {path} must hold a JSON object");
+        var record = new GamePatcher();
+        foreach ((string name, JsonNode? value) in members)
+        {
+            FieldInfo field = Fields.FirstOrDefault(f => f.Name == name)
+                ?? throw new PackerException($"{path}: the record has no field '{name}'; its fields are {string.Join(", ", Fields.Select(f => f.Name))}");
+            field.SetValue(record, Convert(path, field, value));
         }
 
         return record;
@@ -44,4 +68,35 @@ internal static class ConfigurationFile
 
         return memory.ToArray();
     }
+
+    private static object Convert(string path, FieldInfo field, JsonNode? value)
+    {
+        if (field.FieldType == typeof(string))
+        {
+            if (value is null)
+                return string.Empty;
+            if (value is JsonValue text && text.TryGetValue(out string? s))
+                return s;
+        }
+        else if (field.FieldType == typeof(int))
+        {
+            if (value is JsonValue number && number.TryGetValue(out int n))
+                return n;
+            throw new PackerException($"{path}: {field.Name} must be a whole number from {int.MinValue} to {int.MaxValue}, not {Shown(value)}");
+        }
+        else if (field.FieldType == typeof(DateTime))
+        {
+            if (value is JsonValue text && text.TryGetValue(out string? s)
+                && DateTime.TryParse(s, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out DateTime time))
+            {
+                return time;
+            }
+
+            throw new PackerException($"{path}: {field.Name} must be a date-time text such as \"2026-12-01T00:00:00\", not {Shown(value)}");
+        }
+
+        throw new PackerException($"{path}: {field.Name} must be a text, not {Shown(value)}");
+    }
+
+    private static string Shown(JsonNode? value) => value?.ToJsonString() ?? "null";
 }

@@ -7,15 +7,21 @@ internal static class FolderArchive
 {
     public static void Write(string sourceFolder, string archivePath, string entryPrefix)
     {
-        if (!Directory.Exists(sourceFolder))
-            throw new PackerException($"The folder {sourceFolder} does not exist.");
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(archivePath))!);
-        File.Delete(archivePath);
-        using ZipArchive zip = ZipFile.Open(archivePath, ZipArchiveMode.Create, System.Text.Encoding.UTF8);
-        foreach (string file in Directory.EnumerateFiles(sourceFolder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        string source = Path.GetFullPath(sourceFolder);
+        if (!Directory.Exists(source))
+            throw new PackerException($"the folder {source} does not exist");
+        string archive = Path.GetFullPath(archivePath);
+        if (archive.StartsWith(Path.TrimEndingDirectorySeparator(source) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new PackerException($"the archive {archive} must not lie inside the folder {source} it zips");
+        string[] files = Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
+        OutputFile.Write(archive, stream =>
         {
-            string relative = Path.GetRelativePath(sourceFolder, file).Replace('\\', '/');
-            zip.CreateEntryFromFile(file, entryPrefix + relative, CompressionLevel.Optimal);
-        }
+            using var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: false, System.Text.Encoding.UTF8);
+            foreach (string file in files)
+            {
+                string relative = Path.GetRelativePath(source, file).Replace('\\', '/');
+                zip.CreateEntryFromFile(file, entryPrefix + relative, CompressionLevel.Optimal);
+            }
+        });
     }
 }

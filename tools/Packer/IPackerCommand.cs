@@ -5,8 +5,11 @@ internal interface IPackerCommand
 {
     string Name { get; }
 
-    /// <summary>One line for the usage text.</summary>
+    /// <summary>One line for the list of commands.</summary>
     string Summary { get; }
+
+    /// <summary>What "--help" prints: the synopsis and every option.</summary>
+    string Usage { get; }
 
     /// <returns>The process exit code.</returns>
     int Run(IReadOnlyList<string> args);

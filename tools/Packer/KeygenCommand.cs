@@ -7,13 +7,21 @@ internal sealed class KeygenCommand : IPackerCommand
 {
     public string Name => "keygen";
 
-    public string Summary => "--out DIR [--name NAME]: make a signing key pair for content packages";
+    public string Summary => "make a signing key pair for content packages";
+
+    public string Usage => """
+        Usage: keygen --out DIR [--name NAME]
+        Makes a P-256 key pair: DIR/NAME.private.pem signs the content packages (keep it secret: only you can
+        make packages the client accepts), and DIR/NAME.public.pem is what the client checks them with
+        (its launcher setting PackagePublicKey). An existing key is never replaced.
+          --out DIR      the folder to write the two files into
+          --name NAME    the files' name (default content-signing)
+
+        """;
 
     public int Run(IReadOnlyList<string> args)
     {
         var arguments = new PackerArguments(args, "--out", "--name");
-        if (arguments.Values.Count > 0)
-            throw new PackerException($"unexpected {arguments.Values[0]}");
         string folder = Path.GetFullPath(arguments.Required("--out"));
         string name = arguments.Optional("--name") ?? "content-signing";
         string privatePath = Path.Combine(folder, name + ".private.pem");

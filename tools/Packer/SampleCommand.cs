@@ -1,6 +1,4 @@
-using System.Runtime.InteropServices;
 using Korvane.Content;
-using Korvane.XOR;
 
 namespace Korvane.Packer;
 
@@ -15,7 +13,20 @@ internal sealed class SampleCommand : IPackerCommand
 
     public string Name => "sample";
 
-    public string Summary => "build the sample packaged and server folders (--source, --out, --game-logic, --modules, --font)";
+    public string Summary => "build the sample packaged and bundle-server folders, as the client's build does";
+
+    public string Usage => """
+        Usage: sample --source DIR --out DIR --game-logic FILE --modules DIR --font FILE
+        Builds the sample packaged folder OUT/package and the sample bundle-server folder OUT/server from the
+        sample sources, with the three content packages signed by the sample key (samples/keys). The
+        client's build runs it into the client's output folder.
+          --source DIR       the sample sources, samples/
+          --out DIR          the folder to write package/ and server/ into (both are replaced)
+          --game-logic FILE  the built sample game-logic module, GameLogic.dll
+          --modules DIR      the client's build output folder, for the metadata images
+          --font FILE        the .ttf or .otf font packed as the UI font Fonts/sh.asset
+
+        """;
 
     public int Run(IReadOnlyList<string> args)
     {
@@ -46,25 +57,9 @@ internal sealed class SampleCommand : IPackerCommand
         BuildPackage(packages, "HotUpdateAsset", Path.Combine(server, "Android", "HotUpdateAsset"), signingKey, staging =>
             CopyFile(options.Required("--font"), Path.Combine(staging, "Fonts", "sh.asset")));
         BuildPackage(packages, "HotUpdateResources", Path.Combine(server, "Android", "HotUpdateResources"), signingKey, staging =>
-            AddGameLogic(staging, options.Required("--game-logic"), options.Required("--modules")));
+            GameLogicFiles.Write(staging, options.Required("--game-logic"), options.Required("--modules")));
         BuildPackage(packages, "HotUpdateUI", Path.Combine(server, "HotUpdateUI"), signingKey, _ => { });
         return 0;
-    }
-
-    // The enciphered game-logic module and the metadata images of the modules the shell is built with.
-    private static void AddGameLogic(string staging, string gameLogicDll, string modulesFolder)
-    {
-        string dlls = Path.Combine(staging, "Dlls");
-        Directory.CreateDirectory(Path.Combine(dlls, "AotDlls"));
-        byte[] module = new XOREncryption(BuildKeys.GameLogicKey).EncryptData(File.ReadAllBytes(gameLogicDll));
-        File.WriteAllBytes(Path.Combine(dlls, ShellModules.GameLogicModule + ".bytes"), module);
-        foreach (string image in ShellModules.MetadataImages)
-        {
-            string? file = new[] { modulesFolder, RuntimeEnvironment.GetRuntimeDirectory() }
-                .Select(folder => Path.Combine(folder, image)).FirstOrDefault(File.Exists)
-                ?? throw new PackerException($"The module {image} is neither in {modulesFolder} nor in the runtime folder.");
-            CopyFile(file, Path.Combine(dlls, "AotDlls", image + ".bytes"));
-        }
     }
 
     private static void BuildPackage(string sources, string name, string target, string signingKey, Action<string> addGenerated) =>
@@ -108,7 +103,7 @@ internal sealed class SampleCommand : IPackerCommand
     private static void CopyFile(string from, string to)
     {
         if (!File.Exists(from))
-            throw new PackerException($"The file {from} does not exist.");
+            throw new PackerException($"the file {from} does not exist");
         Directory.CreateDirectory(Path.GetDirectoryName(to)!);
         File.Copy(from, to, overwrite: true);
     }

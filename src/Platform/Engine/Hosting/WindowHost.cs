@@ -16,6 +16,7 @@ public sealed class WindowHost : GameHost
     private int _appliedVSync = int.MinValue;
     private string? _screenshotPath;
     private long _screenshotFrame;
+    private bool _screenshotWhenDrawn;
 
     public WindowHost(HostOptions options)
         : base(options)
@@ -35,6 +36,9 @@ public sealed class WindowHost : GameHost
 
     public Color Background { get; set; } = new(16, 18, 24, 255);
 
+    /// <summary>Whether the screenshot asked for has been written.</summary>
+    public bool ScreenshotSaved { get; private set; }
+
     /// <summary>
     /// Runs frames until the window closes or something quits, at most <paramref name="maxFrames"/>; a screenshot, when
     /// asked for, is saved of the last frame.
@@ -43,9 +47,27 @@ public sealed class WindowHost : GameHost
     {
         _screenshotPath = screenshotPath;
         _screenshotFrame = maxFrames ?? long.MaxValue;
+        RunFrames(() => FrameCount < _screenshotFrame);
+    }
+
+    /// <summary>
+    /// Runs frames until one shows anything besides the background, saves a screenshot of it and quits; gives up
+    /// when the window closes, something else quits or <paramref name="limit"/> has passed.
+    /// </summary>
+    /// <returns>Whether the screenshot was written.</returns>
+    public bool RunUntilDrawn(string screenshotPath, TimeSpan limit)
+    {
+        _screenshotPath = screenshotPath;
+        _screenshotWhenDrawn = true;
+        RunFrames(() => _clock.Elapsed < limit);
+        return ScreenshotSaved;
+    }
+
+    private void RunFrames(Func<bool> more)
+    {
         _clock.Start();
         double last = 0;
-        while (!QuitRequested && !Raylib.WindowShouldClose() && FrameCount < _screenshotFrame)
+        while (!QuitRequested && !Raylib.WindowShouldClose() && more())
         {
             ApplyPacing();
             double now = _clock.Elapsed.TotalSeconds;
@@ -84,12 +106,10 @@ public sealed class WindowHost : GameHost
         DrawWorld();
         if (Console.IsOpen)
             DrawConsole();
-        // The last frame is kept: at the frame asked for, or the frame in which something asked to quit.
-        if (_screenshotPath is not null && (FrameCount == _screenshotFrame || QuitRequested))
-        {
-            SaveScreenshot(_screenshotPath);
-            _screenshotPath = null;
-        }
+        // The last frame is kept: at the frame asked for, or the frame in which something asked to quit; or else the
+        // first frame that shows anything.
+        if (_screenshotPath is not null && (FrameCount == _screenshotFrame || QuitRequested || _screenshotWhenDrawn))
+            TakeScreenshot(_screenshotPath);
         Raylib.EndDrawing();
     }
 
@@ -101,22 +121,45 @@ public sealed class WindowHost : GameHost
     }
 
     // Taken from the back buffer before the swap; the window library's own screenshot ignores folders.
-    private static void SaveScreenshot(string path)
+    private void TakeScreenshot(string path)
     {
-        string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         // Draw calls are batched until the end of the frame: flush them into the back buffer first.
         Rlgl.DrawRenderBatchActive();
         Image image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, full))
+            if (_screenshotWhenDrawn && !ShowsMoreThanBackground(image))
+                return;
+            _screenshotPath = null;
+            if (_screenshotWhenDrawn)
+                RequestQuit();
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            ScreenshotSaved = Raylib.ExportImage(image, full);
+            if (!ScreenshotSaved)
                 Log.Error($"The screenshot could not be written to {full}.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"The screenshot could not be written to {path}: {ex.Message}");
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    // The screen image is 8-bit RGBA.
+    private unsafe bool ShowsMoreThanBackground(Image image)
+    {
+        var pixels = new ReadOnlySpan<Color>(image.Data, image.Width * image.Height);
+        foreach (Color pixel in pixels)
+        {
+            if (pixel.R != Background.R || pixel.G != Background.G || pixel.B != Background.B)
+                return true;
+        }
+
+        return false;
     }
 
     private void ApplyPacing()
