@@ -4,11 +4,14 @@ namespace Korvane.Engine;
 
 /// <summary>
 /// Owns the frame loop and the world: objects, scenes, frame-driven waits and the main-thread context.
-/// Each frame runs, in order: input; a pending scene load; the components' start and frame steps; the frame
-/// systems' updates; the update point (due waits, then posted continuations); drawing.
+/// Each frame runs, in order: input; a pending scene load; the fixed-step ticks that fell due; the components' start
+/// and frame steps; the frame systems' updates; the update point (due waits, then posted continuations); drawing;
+/// the end of the frame.
 /// </summary>
 public abstract class GameHost : IDisposable
 {
+    private const double MaxFixedCatchUpSeconds = 1.0 / 3;
+
     private static GameHost? _current;
 
     private readonly List<SceneObject> _objects = [];
@@ -19,10 +22,15 @@ public abstract class GameHost : IDisposable
     private string? _pendingScene;
     private int _mainThreadId;
     private double _time;
+    private long _fixedTicks;
     private bool _started;
 
     protected GameHost(HostOptions options)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!double.IsFinite(options.FixedStepSeconds) || options.FixedStepSeconds <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), options.FixedStepSeconds, "The fixed step must be a positive number of seconds.");
+        ArgumentNullException.ThrowIfNull(options.RealClock, nameof(options.RealClock));
         Options = options;
         Scheduler = new FrameScheduler();
         Context = new MainThreadContext(this);
@@ -149,14 +157,16 @@ public abstract class GameHost : IDisposable
                 PerformSceneLoad(next);
             }
 
+            RunFixedSteps();
             StepComponents();
             foreach (IFrameSystem system in SystemsSnapshot())
                 RunStep(system.Update);
 
-            Scheduler.ResumeDue(FrameCount, _time);
+            Scheduler.ResumeDue(FrameCount, _time, Options.RealClock.GetTimestamp());
             Context.Drain();
 
             Draw();
+            Scheduler.ResumeEndOfFrame();
             _objects.RemoveAll(o => o.IsDestroyed);
         });
     }
@@ -203,6 +213,22 @@ public abstract class GameHost : IDisposable
         catch (Exception ex)
         {
             Log.Exception(ex);
+        }
+    }
+
+    // A long frame runs the ticks it spans, at most a third of a second of them; time beyond that is dropped
+    // rather than caught up, so one stall cannot make every later frame slower.
+    private void RunFixedSteps()
+    {
+        double step = Options.FixedStepSeconds;
+        long due = (long)Math.Floor((_time / step) + 1e-9);
+        long limit = Math.Max(1, (long)Math.Ceiling(MaxFixedCatchUpSeconds / step));
+        if (due - _fixedTicks > limit)
+            _fixedTicks = due - limit;
+        while (_fixedTicks < due)
+        {
+            _fixedTicks++;
+            Scheduler.ResumeFixedStep();
         }
     }
 
