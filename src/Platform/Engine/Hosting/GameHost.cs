@@ -19,6 +19,8 @@ public abstract class GameHost : IDisposable
     private readonly List<IFrameSystem> _systemScratch = [];
     private readonly List<IFrameSystem> _systems = [];
     private readonly Dictionary<string, SceneSource> _scenesByPath = new(StringComparer.Ordinal);
+    private readonly ButtonStates _keyStates = new(Input.KeyCodeCount);
+    private readonly ButtonStates _mouseButtonStates = new(Input.MouseButtonCount);
     private string? _pendingScene;
     private int _mainThreadId;
     private double _time;
@@ -151,6 +153,7 @@ public abstract class GameHost : IDisposable
             GameTime.Set(_time, deltaSeconds, FrameCount);
 
             Input.Set(PollInput());
+            ReadDevices();
             if (_pendingScene is { } next)
             {
                 _pendingScene = null;
@@ -173,6 +176,19 @@ public abstract class GameHost : IDisposable
 
     /// <summary>Reads the devices for the frame that begins.</summary>
     protected abstract InputFrame PollInput();
+
+    /// <summary>
+    /// Reads every key and mouse button for the frame that begins, into states that start cleared; by default what
+    /// the frame's input holds (the left button, the keys pressed).
+    /// </summary>
+    private protected virtual void PollDevices(InputFrame frame, ButtonStates keys, ButtonStates mouseButtons)
+    {
+        mouseButtons.Set(0, frame.LeftDown, frame.LeftPressed, frame.LeftReleased);
+        if (frame.KeysPressed.Count == 0)
+            return;
+        foreach (Key key in frame.KeysPressed)
+            keys.Set((int)key, down: false, pressed: true, released: false);
+    }
 
     /// <summary>Draws the frame: the components' draw steps, then the systems'.</summary>
     protected virtual void Draw()
@@ -214,6 +230,14 @@ public abstract class GameHost : IDisposable
         {
             Log.Exception(ex);
         }
+    }
+
+    private void ReadDevices()
+    {
+        _keyStates.Clear();
+        _mouseButtonStates.Clear();
+        PollDevices(Input.Frame, _keyStates, _mouseButtonStates);
+        Input.SetDevices(_keyStates, _mouseButtonStates);
     }
 
     // A long frame runs the ticks it spans, at most a third of a second of them; time beyond that is dropped
