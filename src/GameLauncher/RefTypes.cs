@@ -23,12 +23,6 @@ namespace Korvane.Launcher;
 /// </summary>
 public partial class RefTypes : Component
 {
-    private static readonly Uri UnsentRequestBase = new("http://localhost/");
-    private static readonly CompositeFormat XyzFormat = CompositeFormat.Parse("x:{0}, y:{1:000}, z:{2:P}");
-    private static readonly CompositeFormat BarFormat = CompositeFormat.Parse("{0} {1:.###}");
-    private static readonly CompositeFormat XyFormat = CompositeFormat.Parse("x:{0}, y:{1:000}");
-    private static readonly CompositeFormat FooBarFormat = CompositeFormat.Parse("foo:{0} bar:{1}");
-
     /// <summary>Query operators, Lua tables, the networking add-or-replace and other uses.</summary>
     public void MyAOTRefs()
     {
@@ -298,7 +292,7 @@ public partial class RefTypes : Component
         ServicePointManager.DefaultConnectionLimit = 65535;
         ServicePointManager.Expect100Continue = false;
 
-        var uri = new Uri(UnsentRequestBase, new Uri(string.Empty, UriKind.RelativeOrAbsolute));
+        var uri = new Uri(Samples.UnsentRequestBase, new Uri(string.Empty, UriKind.RelativeOrAbsolute));
         var request = (HttpWebRequest)WebRequest.Create(uri.AbsoluteUri);
         request.KeepAlive = false;
         request.UseDefaultCredentials = true;
@@ -340,7 +334,7 @@ public partial class RefTypes : Component
     {
         _ = string.Concat(["x:", string.Empty, " y:", "y", " z:", "z"]);
         _ = string.Create(CultureInfo.InvariantCulture, $"{x}{y}{z}");
-        _ = string.Format(CultureInfo.InvariantCulture, XyzFormat, x, y, z);
+        _ = string.Format(CultureInfo.InvariantCulture, Samples.XyzFormat, x, y, z);
         using (var joined = new PooledTextBuilder())
         {
             joined.AppendJoin(',', [x, y, z]);
@@ -352,13 +346,13 @@ public partial class RefTypes : Component
             text.Append("foo");
             text.Append(42);
             text.AppendLine();
-            text.AppendFormat(BarFormat, "bar", 123.456789);
+            text.AppendFormat(Samples.BarFormat, "bar", 123.456789);
             _ = text.ToString();
         }
 
-        _ = string.Format(CultureInfo.InvariantCulture, XyFormat, 10, 20);
+        _ = string.Format(CultureInfo.InvariantCulture, Samples.XyFormat, 10, 20);
         using (var utf8 = new PooledUtf8Builder())
-            utf8.AppendFormat(FooBarFormat, x, y);
+            utf8.AppendFormat(Samples.FooBarFormat, x, y);
         await Task.CompletedTask;
     }
 
@@ -383,6 +377,16 @@ public partial class RefTypes : Component
         CrashReporter.Init(LauncherSettings.Current.CrashReporterAppId);
         CrashReporter.DebugMode = false;
         CrashReporter.HandleUnhandledErrors = true;
+    }
+
+    /// <summary>The samples' prepared formats and the base of the request that is never sent.</summary>
+    private static class Samples
+    {
+        public static readonly Uri UnsentRequestBase = new("http://localhost/");
+        public static readonly CompositeFormat XyzFormat = CompositeFormat.Parse("x:{0}, y:{1:000}, z:{2:P}");
+        public static readonly CompositeFormat BarFormat = CompositeFormat.Parse("{0} {1:.###}");
+        public static readonly CompositeFormat XyFormat = CompositeFormat.Parse("x:{0}, y:{1:000}");
+        public static readonly CompositeFormat FooBarFormat = CompositeFormat.Parse("foo:{0} bar:{1}");
     }
 
     /// <summary>Stands for every state machine that is a reference; its steps are never meant to run.</summary>
