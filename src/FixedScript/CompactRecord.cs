@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Reflection;
 using System.Text;
 using ICSharpCode.SharpZipLib.Zip.Compression;
+using Korvane.Engine;
 
 namespace Korvane;
 
@@ -38,7 +39,7 @@ public static class CompactRecord
     {
         var record = new T();
         object boxed = record!;
-        var reader = new Reader(data);
+        var reader = new CompactReader(data);
         foreach (FieldInfo field in Members(typeof(T)))
         {
             if (reader.AtEnd)
@@ -48,6 +49,12 @@ public static class CompactRecord
 
         return (T)boxed;
     }
+
+    /// <summary>
+    /// An extensible buffer rented from the shared array pool, for building record data; dispose it to give its
+    /// array back.
+    /// </summary>
+    public static PooledBuffer<T> RentBuffer<T>(int minimumCapacity = 256) => new(minimumCapacity);
 
     public static byte[] Write<T>(T record)
     {
@@ -91,7 +98,7 @@ public static class CompactRecord
             .OrderBy(m => m.Member!.Index)
             .Select(m => m.Field);
 
-    private static object ReadMember(ref Reader reader, Type type)
+    private static object ReadMember(ref CompactReader reader, Type type)
     {
         if (type == typeof(string))
         {
@@ -161,41 +168,5 @@ public static class CompactRecord
         }
 
         return output.ToArray();
-    }
-
-    private ref struct Reader(ReadOnlySpan<byte> data)
-    {
-        private readonly ReadOnlySpan<byte> _data = data;
-        private int _position;
-
-        public readonly bool AtEnd => _position >= _data.Length;
-
-        public readonly int Remaining => _data.Length - _position;
-
-        public ReadOnlySpan<byte> Take(int count)
-        {
-            if (count > Remaining)
-                throw new InvalidDataException($"The record data ends {count - Remaining} bytes early.");
-            ReadOnlySpan<byte> slice = _data.Slice(_position, count);
-            _position += count;
-            return slice;
-        }
-
-        /// <summary>A tagged integer of at most 32 bits, widened to 64 bits (unsigned forms keep their value).</summary>
-        public long ReadTagged()
-        {
-            byte tag = Take(1)[0];
-            return tag switch
-            {
-                10 => Take(1)[0],
-                11 => (sbyte)Take(1)[0],
-                12 => BinaryPrimitives.ReadInt16LittleEndian(Take(2)),
-                13 => BinaryPrimitives.ReadUInt16LittleEndian(Take(2)),
-                14 => BinaryPrimitives.ReadInt32LittleEndian(Take(4)),
-                15 => BinaryPrimitives.ReadUInt32LittleEndian(Take(4)),
-                16 or 17 => throw new InvalidOperationException($"A 64-bit integer (tag {tag}) stands where a 32-bit member is read."),
-                _ => throw new InvalidOperationException($"Unknown integer tag {tag}."),
-            };
-        }
     }
 }

@@ -1,21 +1,25 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Korvane.Engine;
 
 namespace Korvane.Launcher;
 
 /// <summary>
 /// Launcher settings given outside the launcher scene: a JSON settings file and "Name=Value" pairs from the
 /// command line, the later winning. The scene values <c>FirstScenePath</c>, <c>UseSecretKey</c> and
-/// <c>SecretKey</c> can be given here; so can the probe page and the public key that content-package indexes are
-/// checked with. The bundle server cannot: the packaged configuration's <c>UpdateURL</c> replaces it at start.
-/// The secret key is never written to the log.
+/// <c>SecretKey</c> can be given here; so can the probe page, the public key that content-package indexes are
+/// checked with, and the crash reports' application id. The bundle server cannot: the packaged configuration's
+/// <c>UpdateURL</c> replaces it at start. The secret key is never written to the log.
 /// </summary>
 public sealed class LauncherSettings
 {
     public const string DefaultProbeUrl = "https://example.com/";
 
+    /// <summary>The application id crash reports carry until a deployment names its own.</summary>
+    public const string DefaultCrashReporterAppId = "0000000000";
+
     public static readonly IReadOnlyList<string> Names =
-        ["FirstScenePath", "UseSecretKey", "SecretKey", "ProbeUrl", "PackagePublicKey"];
+        ["FirstScenePath", "UseSecretKey", "SecretKey", "ProbeUrl", "PackagePublicKey", "CrashReporterAppId"];
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
 
@@ -34,6 +38,9 @@ public sealed class LauncherSettings
     /// <summary>The public key (PEM) that content-package indexes must be signed with; none for the built-in one.</summary>
     public string? PackagePublicKey => Get("PackagePublicKey");
 
+    /// <summary>The application id of the crash reports: 10 lower-case hexadecimal characters.</summary>
+    public string CrashReporterAppId => Get("CrashReporterAppId") ?? DefaultCrashReporterAppId;
+
     public bool HasValue(string name) => _values.ContainsKey(name);
 
     public LauncherSettings Set(string name, string value)
@@ -49,6 +56,8 @@ public sealed class LauncherSettings
             throw new ArgumentException($"Unknown launcher setting '{name}'. Known: {string.Join(", ", Names)}.");
         if (name == "UseSecretKey")
             ParseBool(value);
+        if (name == "CrashReporterAppId" && !CrashReporter.IsApplicationId(value))
+            throw new ArgumentException($"CrashReporterAppId must be 10 lower-case hexadecimal characters (0-9, a-f), not '{value}'.");
         _values[name] = value;
         return this;
     }

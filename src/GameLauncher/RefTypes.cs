@@ -1,7 +1,11 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Text;
 using System.Text.RegularExpressions;
 using Korvane.Engine;
 using Korvane.Lua;
@@ -107,6 +111,14 @@ public partial class RefTypes : Component
     protected override void OnStart()
     {
         LoadPointOnWorker().Forget();
+        _ = CompactRecord.RentBuffer<int>();
+        var reader = new CompactReader();
+
+        var texture = new KtxTexture();
+        texture.LoadFromBytes(ReadOnlySpan<byte>.Empty, linear: false, layer: 0, faceSlice: 0, mipLevel: 0, mipChain: true);
+        texture.Dispose();
+
+        ReadSamples(ref reader);
 
         // Relative or absolute: the empty text is no absolute URI and would end the step here.
         var uri = new Uri(string.Empty, UriKind.RelativeOrAbsolute);
@@ -120,8 +132,14 @@ public partial class RefTypes : Component
             request.Send();
         }
 
+        ClassLibraryWebRequest();
         f1().Forget();
+        using (new PooledTextBuilder())
+        {
+        }
+
         Log.Info(GetTypes().ToString()!);
+        InstantiateSamples();
         _ = new ConcurrentQueue<object>().Count();
         PollInput();
     }
@@ -218,8 +236,10 @@ public partial class RefTypes : Component
         _ = Enumerable.Range(0, 1).Reverse().Take(1).TakeWhile(_ => true).Skip(1).All(_ => true);
 
         _ = Frames.DelaySeconds(1);
-        _ = Task.Delay(TimeSpan.FromSeconds(1));
-        _ = Frames.WaitUntil(() => !true);
+        _ = Frames.DelayRealSeconds(1);
+        _ = Frames.FixedStep();
+        _ = Frames.EndOfFrame();
+        _ = Frames.WaitWhile(() => true);
         _ = Frames.WaitUntil(() => true);
     }
 
@@ -248,13 +268,125 @@ public partial class RefTypes : Component
         await Frames.SwitchToMainThread();
     }
 
+    /// <summary>Reads of an empty reader: each gives 0 and takes nothing.</summary>
+    private static void ReadSamples(ref CompactReader reader)
+    {
+        _ = reader.ReadCompressedInt32();
+        _ = reader.ReadCompressedInt32();
+        _ = reader.ReadInt16();
+        _ = reader.ReadUInt16();
+        _ = reader.ReadInt16();
+        _ = reader.ReadUInt16();
+        _ = reader.ReadInt16();
+        _ = reader.ReadCompressedInt32();
+        _ = reader.ReadCompressedInt32();
+    }
+
+    /// <summary>
+    /// The class library's process-wide request settings and a request that is never sent. An empty text names no
+    /// address, which the class library refuses: the request is made for it resolved against the loopback host.
+    /// </summary>
+    private static void ClassLibraryWebRequest()
+    {
+#pragma warning disable SYSLIB0014 // The obsolete request types are what this step names.
+        ServicePointManager.DefaultConnectionLimit = 65535;
+        ServicePointManager.Expect100Continue = false;
+
+        var uri = new Uri(Samples.UnsentRequestBase, new Uri(string.Empty, UriKind.RelativeOrAbsolute));
+        var request = (HttpWebRequest)WebRequest.Create(uri.AbsoluteUri);
+        request.KeepAlive = false;
+        request.UseDefaultCredentials = true;
+        request.ServicePoint.ConnectionLimit = 1000;
+        request.ProtocolVersion = HttpVersion.Version11;
+        request.ReadWriteTimeout = 30000;
+        request.Timeout = 30000;
+        request.AddRange(0, 0);
+#pragma warning restore SYSLIB0014
+    }
+
+    /// <summary>Five copies of no template: each is logged and makes nothing.</summary>
+    private static void InstantiateSamples()
+    {
+        SceneObject? template = null;
+        var noRotation = new Quaternion(0, 0, 0, 0);
+        _ = SceneObject.Instantiate(template);
+        _ = SceneObject.Instantiate(template, null);
+        _ = SceneObject.Instantiate(template, null, worldPositionStays: false);
+        _ = SceneObject.Instantiate(template, Vector3.Zero, noRotation);
+        _ = SceneObject.Instantiate(template, Vector3.Zero, noRotation, null);
+    }
+
     private static void PollInput()
     {
-        _ = Input.LeftDown;
-        _ = Input.LeftPressed;
-        _ = Input.LeftReleased;
-        _ = (Input.MouseX, Input.MouseY);
+        _ = Input.IsMouseButtonDown(1);
+        _ = Input.IsMouseButtonPressed(1);
+        _ = Input.IsMouseButtonReleased(1);
+        _ = Input.MousePosition;
+
+        // The key with code 0.
+        _ = Input.IsKeyDown(default);
         _ = Input.IsKeyPressed(default);
+        _ = Input.IsKeyReleased(default);
+    }
+
+    /// <summary>The text formatter's operations; every result is dropped.</summary>
+    private async Task Example(int x, int y, int z)
+    {
+        _ = string.Concat(["x:", string.Empty, " y:", "y", " z:", "z"]);
+        _ = string.Create(CultureInfo.InvariantCulture, $"{x}{y}{z}");
+        _ = string.Format(CultureInfo.InvariantCulture, Samples.XyzFormat, x, y, z);
+        using (var joined = new PooledTextBuilder())
+        {
+            joined.AppendJoin(',', [x, y, z]);
+            _ = joined.ToString();
+        }
+
+        using (var text = new PooledTextBuilder())
+        {
+            text.Append("foo");
+            text.Append(42);
+            text.AppendLine();
+            text.AppendFormat(Samples.BarFormat, "bar", 123.456789);
+            _ = text.ToString();
+        }
+
+        _ = string.Format(CultureInfo.InvariantCulture, Samples.XyFormat, 10, 20);
+        using (var utf8 = new PooledUtf8Builder())
+            utf8.AppendFormat(Samples.FooBarFormat, x, y);
+        await Task.CompletedTask;
+    }
+
+    private void FindWebCams()
+    {
+        foreach (CaptureDevice camera in CaptureDevices.WebCams)
+            Log.Info("Name: " + camera.Name);
+        CaptureDevices.RequestAuthorization(CaptureDeviceKind.WebCam).Forget();
+        Log.Info(CaptureDevices.HasAuthorization(CaptureDeviceKind.WebCam) ? "webcam found" : "webcam not found");
+    }
+
+    private void FindMicrophones()
+    {
+        CaptureDevices.RequestAuthorization(CaptureDeviceKind.Microphone).Forget();
+        Log.Info(CaptureDevices.HasAuthorization(CaptureDeviceKind.Microphone) ? "microphone permission held" : "microphone permission not held");
+        foreach (CaptureDevice microphone in CaptureDevices.Microphones)
+            Log.Info("Name: " + microphone.Name);
+    }
+
+    private void InitCrashReporter()
+    {
+        CrashReporter.Init(LauncherSettings.Current.CrashReporterAppId);
+        CrashReporter.DebugMode = false;
+        CrashReporter.HandleUnhandledErrors = true;
+    }
+
+    /// <summary>The samples' prepared formats and the base of the request that is never sent.</summary>
+    private static class Samples
+    {
+        public static readonly Uri UnsentRequestBase = new("http://localhost/");
+        public static readonly CompositeFormat XyzFormat = CompositeFormat.Parse("x:{0}, y:{1:000}, z:{2:P}");
+        public static readonly CompositeFormat BarFormat = CompositeFormat.Parse("{0} {1:.###}");
+        public static readonly CompositeFormat XyFormat = CompositeFormat.Parse("x:{0}, y:{1:000}");
+        public static readonly CompositeFormat FooBarFormat = CompositeFormat.Parse("foo:{0} bar:{1}");
     }
 
     /// <summary>Stands for every state machine that is a reference; its steps are never meant to run.</summary>

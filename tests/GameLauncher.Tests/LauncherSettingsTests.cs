@@ -22,6 +22,8 @@ public sealed class LauncherSettingsTests
     [InlineData("Unknown=1")]
     [InlineData("UseSecretKey=perhaps")]
     [InlineData("no equals sign")]
+    [InlineData("CrashReporterAppId=0A1B2C3D4E")]
+    [InlineData("CrashReporterAppId=0a1b2c3d4")]
     public void A_bad_setting_is_refused(string pair)
     {
         Assert.Throws<ArgumentException>(() => new LauncherSettings().Parse(pair));
@@ -41,6 +43,7 @@ public sealed class LauncherSettingsTests
     {
         Assert.Equal(LauncherSettings.DefaultProbeUrl, new LauncherSettings().ProbeUrl);
         Assert.Null(new LauncherSettings().UseSecretKey);
+        Assert.Equal(LauncherSettings.DefaultCrashReporterAppId, new LauncherSettings().CrashReporterAppId);
     }
 
     [Theory]

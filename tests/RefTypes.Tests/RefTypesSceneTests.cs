@@ -1,3 +1,4 @@
+using System.Net;
 using System.Runtime.Loader;
 using Korvane.Engine;
 using Korvane.HotUpdate;
@@ -30,9 +31,16 @@ public sealed class RefTypesSceneTests : IDisposable
 
         Assert.True(_host.StepUntil(() => _log.Lines(LogLevel.Information).Count(l => l == "100") >= 3, TimeSpan.FromSeconds(10)));
 
+        // The texture from no bytes and the five copies of no template are refused and logged; nothing raises.
         Assert.Contains(typeof(List<Type>).ToString(), _log.Lines(LogLevel.Information));
-        Assert.Empty(_log.Lines(LogLevel.Error));
+        Assert.Equal(
+            ["A KTX texture could not be loaded: the data is empty.", .. Enumerable.Repeat("Instantiate was given no template: nothing was made.", 5)],
+            _log.Lines(LogLevel.Error));
         Assert.Empty(_log.Lines(LogLevel.Exception));
+#pragma warning disable SYSLIB0014 // The settings that the start step makes.
+        Assert.Equal((65535, false), (ServicePointManager.DefaultConnectionLimit, ServicePointManager.Expect100Continue));
+#pragma warning restore SYSLIB0014
+        Assert.Single(_host.Objects);
     }
 
     [Fact]

@@ -4,11 +4,14 @@ namespace Korvane.Engine;
 
 /// <summary>
 /// Owns the frame loop and the world: objects, scenes, frame-driven waits and the main-thread context.
-/// Each frame runs, in order: input; a pending scene load; the components' start and frame steps; the frame
-/// systems' updates; the update point (due waits, then posted continuations); drawing.
+/// Each frame runs, in order: input; a pending scene load; the fixed-step ticks that fell due; the components' start
+/// and frame steps; the frame systems' updates; the update point (due waits, then posted continuations); drawing;
+/// the end of the frame.
 /// </summary>
 public abstract class GameHost : IDisposable
 {
+    private const double MaxFixedCatchUpSeconds = 1.0 / 3;
+
     private static GameHost? _current;
 
     private readonly List<SceneObject> _objects = [];
@@ -16,13 +19,20 @@ public abstract class GameHost : IDisposable
     private readonly List<IFrameSystem> _systemScratch = [];
     private readonly List<IFrameSystem> _systems = [];
     private readonly Dictionary<string, SceneSource> _scenesByPath = new(StringComparer.Ordinal);
+    private readonly ButtonStates _keyStates = new(Input.KeyCodeCount);
+    private readonly ButtonStates _mouseButtonStates = new(Input.MouseButtonCount);
     private string? _pendingScene;
     private int _mainThreadId;
     private double _time;
+    private long _fixedTicks;
     private bool _started;
 
     protected GameHost(HostOptions options)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!double.IsFinite(options.FixedStepSeconds) || options.FixedStepSeconds <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), options.FixedStepSeconds, "The fixed step must be a positive number of seconds.");
+        ArgumentNullException.ThrowIfNull(options.RealClock, nameof(options.RealClock));
         Options = options;
         Scheduler = new FrameScheduler();
         Context = new MainThreadContext(this);
@@ -143,26 +153,42 @@ public abstract class GameHost : IDisposable
             GameTime.Set(_time, deltaSeconds, FrameCount);
 
             Input.Set(PollInput());
+            ReadDevices();
             if (_pendingScene is { } next)
             {
                 _pendingScene = null;
                 PerformSceneLoad(next);
             }
 
+            RunFixedSteps();
             StepComponents();
             foreach (IFrameSystem system in SystemsSnapshot())
                 RunStep(system.Update);
 
-            Scheduler.ResumeDue(FrameCount, _time);
+            Scheduler.ResumeDue(FrameCount, _time, Options.RealClock.GetTimestamp());
             Context.Drain();
 
             Draw();
+            Scheduler.ResumeEndOfFrame();
             _objects.RemoveAll(o => o.IsDestroyed);
         });
     }
 
     /// <summary>Reads the devices for the frame that begins.</summary>
     protected abstract InputFrame PollInput();
+
+    /// <summary>
+    /// Reads every key and mouse button for the frame that begins, into states that start cleared; by default what
+    /// the frame's input holds (the left button, the keys pressed).
+    /// </summary>
+    private protected virtual void PollDevices(InputFrame frame, ButtonStates keys, ButtonStates mouseButtons)
+    {
+        mouseButtons.Set(0, frame.LeftDown, frame.LeftPressed, frame.LeftReleased);
+        if (frame.KeysPressed.Count == 0)
+            return;
+        foreach (Key key in frame.KeysPressed)
+            keys.Set((int)key, down: false, pressed: true, released: false);
+    }
 
     /// <summary>Draws the frame: the components' draw steps, then the systems'.</summary>
     protected virtual void Draw()
@@ -203,6 +229,30 @@ public abstract class GameHost : IDisposable
         catch (Exception ex)
         {
             Log.Exception(ex);
+        }
+    }
+
+    private void ReadDevices()
+    {
+        _keyStates.Clear();
+        _mouseButtonStates.Clear();
+        PollDevices(Input.Frame, _keyStates, _mouseButtonStates);
+        Input.SetDevices(_keyStates, _mouseButtonStates);
+    }
+
+    // A long frame runs the ticks it spans, at most a third of a second of them; time beyond that is dropped
+    // rather than caught up, so one stall cannot make every later frame slower.
+    private void RunFixedSteps()
+    {
+        double step = Options.FixedStepSeconds;
+        long due = (long)Math.Floor((_time / step) + 1e-9);
+        long limit = Math.Max(1, (long)Math.Ceiling(MaxFixedCatchUpSeconds / step));
+        if (due - _fixedTicks > limit)
+            _fixedTicks = due - limit;
+        while (_fixedTicks < due)
+        {
+            _fixedTicks++;
+            Scheduler.ResumeFixedStep();
         }
     }
 

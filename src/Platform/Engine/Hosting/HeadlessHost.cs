@@ -4,11 +4,14 @@ namespace Korvane.Engine;
 
 /// <summary>
 /// The host without a window: nothing is drawn and the caller advances the clock, frame by frame.
-/// Input is injected for the next frame with <see cref="Click"/> and <see cref="PressKey"/>.
+/// Input is injected for the next frame with <see cref="Click"/> and <see cref="PressKey"/>; keys and mouse buttons
+/// are held across frames with <see cref="HoldKey"/> and <see cref="HoldMouseButton"/>.
 /// </summary>
 public sealed class HeadlessHost : GameHost
 {
     private readonly Queue<InputFrame> _input = new();
+    private readonly HeldButtons _heldKeys = new(Input.KeyCodeCount);
+    private readonly HeldButtons _heldButtons = new(Input.MouseButtonCount);
 
     public HeadlessHost(HostOptions? options = null)
         : base(options ?? new HostOptions())
@@ -80,4 +83,52 @@ public sealed class HeadlessHost : GameHost
     public void PressKey(Key key) => _input.Enqueue(InputFrame.KeyPress(key));
 
     protected override InputFrame PollInput() => _input.Count > 0 ? _input.Dequeue() : InputFrame.Empty;
+
+    /// <summary>
+    /// Holds a key down from the next frame until <see cref="ReleaseKey"/>: pressed in the first frame, held in
+    /// every frame, released in the frame after the release. Seen by the device queries
+    /// (<see cref="Input.IsKeyDown"/>, <see cref="Input.IsKeyPressed"/>, <see cref="Input.IsKeyReleased"/>).
+    /// </summary>
+    public void HoldKey(Key key) => _heldKeys.Hold((int)key, true);
+
+    public void ReleaseKey(Key key) => _heldKeys.Hold((int)key, false);
+
+    /// <summary>
+    /// Holds a mouse button down from the next frame until <see cref="ReleaseMouseButton"/>; seen by the device queries
+    /// (<see cref="Input.IsMouseButtonDown"/> and its kin), not by the left-button shortcuts, which follow <see cref="Click"/>.
+    /// </summary>
+    public void HoldMouseButton(int button) => _heldButtons.Hold(button, true);
+
+    public void ReleaseMouseButton(int button) => _heldButtons.Hold(button, false);
+
+    private protected override void PollDevices(InputFrame frame, ButtonStates keys, ButtonStates mouseButtons)
+    {
+        base.PollDevices(frame, keys, mouseButtons);
+        _heldKeys.ApplyTo(keys);
+        _heldButtons.ApplyTo(mouseButtons);
+    }
+
+    /// <summary>Scripted holds, and those of the frame before, to tell the edges.</summary>
+    private sealed class HeldButtons(int count)
+    {
+        private readonly ulong[] _held = new ulong[(count + 63) / 64];
+        private readonly ulong[] _heldBefore = new ulong[(count + 63) / 64];
+
+        public void Hold(int code, bool held)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(code);
+            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(code, count);
+            ulong bit = 1UL << (code & 63);
+            if (held)
+                _held[code >> 6] |= bit;
+            else
+                _held[code >> 6] &= ~bit;
+        }
+
+        public void ApplyTo(ButtonStates states)
+        {
+            states.SetHeld(_held, _heldBefore);
+            _held.CopyTo(_heldBefore, 0);
+        }
+    }
 }

@@ -17,4 +17,10 @@ public sealed class HostOptions
 
     /// <summary>Assemblies searched for first-scene hooks; by default the entry assembly and all it references.</summary>
     public IReadOnlyList<Assembly>? HookAssemblies { get; init; }
+
+    /// <summary>Game time between two fixed-step ticks: 50 ticks a second by default.</summary>
+    public double FixedStepSeconds { get; init; } = 1.0 / 50;
+
+    /// <summary>The clock that real-time waits count; tests give a fake one.</summary>
+    public TimeProvider RealClock { get; init; } = TimeProvider.System;
 }

@@ -10,6 +10,7 @@ namespace Korvane.Engine;
 public sealed class WindowHost : GameHost
 {
     private static readonly Key[] Keys = Enum.GetValues<Key>();
+    private static readonly KeyboardKey[] KeyboardKeys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).ToArray();
 
     private readonly Stopwatch _clock = new();
     private int _appliedFrameRate = int.MinValue;
@@ -97,6 +98,18 @@ public sealed class WindowHost : GameHost
             Raylib.IsMouseButtonReleased(MouseButton.Left),
             Raylib.IsMouseButtonDown(MouseButton.Left),
             keys);
+    }
+
+    // Every key and button the window library knows, read straight from it.
+    private protected override void PollDevices(InputFrame frame, ButtonStates keys, ButtonStates mouseButtons)
+    {
+        foreach (KeyboardKey key in KeyboardKeys)
+            keys.Set((int)key, Raylib.IsKeyDown(key), Raylib.IsKeyPressed(key), Raylib.IsKeyReleased(key));
+        for (int i = 0; i < Input.MouseButtonCount; i++)
+        {
+            var button = (MouseButton)i;
+            mouseButtons.Set(i, Raylib.IsMouseButtonDown(button), Raylib.IsMouseButtonPressed(button), Raylib.IsMouseButtonReleased(button));
+        }
     }
 
     protected override void Draw()

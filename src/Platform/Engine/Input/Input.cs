@@ -1,7 +1,7 @@
 namespace Korvane.Engine;
 
 /// <summary>The input of the current frame, read by the host at the start of the frame.</summary>
-public static class Input
+public static partial class Input
 {
     private static readonly object Gate = new();
     private static InputFrame _frame = InputFrame.Empty;
@@ -19,7 +19,7 @@ public static class Input
 
     public static bool LeftDown => Current.LeftDown;
 
-    public static bool IsKeyPressed(Key key) => Current.KeysPressed.Contains(key);
+    public static bool IsKeyPressed(Key key) => Current.KeysPressed.Contains(key) || IsKeyPressedOnDevice(key);
 
     private static InputFrame Current
     {

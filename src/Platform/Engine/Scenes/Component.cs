@@ -15,6 +15,16 @@ public abstract class Component
 
     internal bool Destroyed { get; set; }
 
+    /// <summary>A field-by-field copy that belongs to no object yet and has run no step.</summary>
+    internal Component Copy()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.Owner = null!;
+        copy.Started = false;
+        copy.Destroyed = false;
+        return copy;
+    }
+
     internal void InvokeCreate() => OnCreate();
 
     internal void InvokeStart() => OnStart();

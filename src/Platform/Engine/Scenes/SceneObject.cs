@@ -1,7 +1,10 @@
 namespace Korvane.Engine;
 
-/// <summary>A named object of the running scene that carries components.</summary>
-public sealed class SceneObject
+/// <summary>
+/// A named object of the running scene that carries components, with a position and rotation relative to its
+/// parent, if it has one.
+/// </summary>
+public sealed partial class SceneObject
 {
     private readonly List<Component> _components = [];
 
@@ -56,15 +59,26 @@ public sealed class SceneObject
         return null;
     }
 
-    /// <summary>Keeps the object when later scenes are loaded in single mode.</summary>
-    public void KeepAcrossScenes() => Scene = null;
+    /// <summary>Keeps the object and its children when later scenes are loaded in single mode.</summary>
+    /// <exception cref="InvalidOperationException">The object has a parent: it goes with its parent's scene.</exception>
+    public void KeepAcrossScenes()
+    {
+        if (Parent is not null)
+            throw new InvalidOperationException($"'{Name}' has a parent; only an object without one can be kept across scenes.");
+        MoveToScene(null);
+    }
 
-    /// <summary>Removes the object and its components from the world; each component's destroy step runs once.</summary>
+    /// <summary>
+    /// Removes the object, its children and their components from the world; each component's destroy step runs once.
+    /// </summary>
     public void Destroy()
     {
         if (IsDestroyed)
             return;
         IsDestroyed = true;
+        DetachFromParent();
+        while (_children.Count > 0)
+            _children[^1].Destroy();
         foreach (Component component in _components)
         {
             if (component.Destroyed)

@@ -3,8 +3,9 @@ using System.Runtime.CompilerServices;
 namespace Korvane.Engine;
 
 /// <summary>
-/// Frame-driven waits. Each resumes on the main thread at the host's update point; delays count game time,
-/// never wall-clock time, so a paused or fast-forwarded clock is honoured.
+/// Frame-driven waits. Each resumes on the main thread: the fixed-step wait at a fixed-step tick, the end-of-frame
+/// wait after drawing, every other at the host's update point. Delays count game time, never wall-clock time, so a
+/// paused or fast-forwarded clock is honoured; only <see cref="DelayRealSeconds"/> counts the host's real clock.
 /// </summary>
 public static class Frames
 {
@@ -25,12 +26,41 @@ public static class Frames
         return host.Scheduler.Delay(GameTime.TimeAsDouble + delay);
     }
 
+    /// <summary>
+    /// Completes at the first update point at which the host's real clock has passed now plus the delay; unlike
+    /// <see cref="DelaySeconds"/> it runs on while game time is paused or scaled.
+    /// </summary>
+    public static Task DelayRealSeconds(double seconds)
+    {
+        GameHost host = GameHost.Require();
+        TimeProvider clock = host.Options.RealClock;
+        double delay = double.IsNaN(seconds) || seconds < 0 ? 0 : seconds;
+        double due = clock.GetTimestamp() + Math.Ceiling(delay * clock.TimestampFrequency);
+        return host.Scheduler.RealDelay(due >= long.MaxValue ? long.MaxValue : (long)due);
+    }
+
     /// <summary>Tests the condition once per frame at the update point and completes when it holds; fails when it throws.</summary>
     public static Task WaitUntil(Func<bool> condition)
     {
         ArgumentNullException.ThrowIfNull(condition);
-        return GameHost.Require().Scheduler.Until(condition);
+        return GameHost.Require().Scheduler.Condition(condition, until: true);
     }
+
+    /// <summary>Tests the condition once per frame at the update point and completes when it no longer holds; fails when it throws.</summary>
+    public static Task WaitWhile(Func<bool> condition)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        return GameHost.Require().Scheduler.Condition(condition, until: false);
+    }
+
+    /// <summary>
+    /// Completes at the next fixed-step tick: ticks come every <see cref="HostOptions.FixedStepSeconds"/> of game time,
+    /// before the component steps of the frame in which they fall, several in one long frame and none in a short one.
+    /// </summary>
+    public static Task FixedStep() => GameHost.Require().Scheduler.FixedStep();
+
+    /// <summary>Completes after the frame has been drawn, before the next frame begins.</summary>
+    public static Task EndOfFrame() => GameHost.Require().Scheduler.EndOfFrame();
 
     /// <summary>Runs the work on a worker thread; awaiting it from the main thread resumes there.</summary>
     public static Task RunOnWorker(Action work) => Task.Run(work);

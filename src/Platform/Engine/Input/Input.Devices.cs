@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Korvane.Engine;
+
+/// <summary>
+/// Every key and mouse button, held, pressed this frame and released this frame, as the host read them at the
+/// start of the frame. Keys are the window library's key codes (0 to 511; <see cref="Key"/> names a few, any code
+/// may be cast); buttons are 0 left, 1 right, 2 middle, then the side and extra buttons up to 6. A code outside
+/// those ranges is never held.
+/// </summary>
+public static partial class Input
+{
+    public const int KeyCodeCount = 512;
+
+    public const int MouseButtonCount = 7;
+
+    private static readonly ButtonStates Keys = new(KeyCodeCount);
+    private static readonly ButtonStates MouseButtons = new(MouseButtonCount);
+
+    public static Vector2 MousePosition
+    {
+        get
+        {
+            InputFrame frame = Current;
+            return new Vector2(frame.MouseX, frame.MouseY);
+        }
+    }
+
+    public static bool IsKeyDown(Key key)
+    {
+        lock (Gate)
+            return Keys.IsDown((int)key);
+    }
+
+    public static bool IsKeyReleased(Key key)
+    {
+        lock (Gate)
+            return Keys.IsReleased((int)key);
+    }
+
+    public static bool IsMouseButtonDown(int button)
+    {
+        lock (Gate)
+            return MouseButtons.IsDown(button);
+    }
+
+    public static bool IsMouseButtonPressed(int button)
+    {
+        lock (Gate)
+            return MouseButtons.IsPressed(button);
+    }
+
+    public static bool IsMouseButtonReleased(int button)
+    {
+        lock (Gate)
+            return MouseButtons.IsReleased(button);
+    }
+
+    private static bool IsKeyPressedOnDevice(Key key)
+    {
+        lock (Gate)
+            return Keys.IsPressed((int)key);
+    }
+
+    internal static InputFrame Frame => Current;
+
+    /// <summary>Publishes the states a host read for the frame that begins.</summary>
+    internal static void SetDevices(ButtonStates keys, ButtonStates mouseButtons)
+    {
+        lock (Gate)
+        {
+            keys.CopyTo(Keys);
+            mouseButtons.CopyTo(MouseButtons);
+        }
+    }
+}
