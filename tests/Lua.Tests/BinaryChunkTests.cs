@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Korvane.Testing;
 using RawLua = KeraLua.Lua;
@@ -94,23 +93,13 @@ public sealed class BinaryChunkTests : IDisposable
     {
         string file = _folder.Combine("chunk.lua");
         File.WriteAllBytes(file, chunk);
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(ClientBuild.OutputOf("tests/LuaProbe"), "LuaProbe.dll"));
-        start.ArgumentList.Add(file);
+        List<string> arguments = [Path.Combine(ClientBuild.OutputOf("tests/LuaProbe"), "LuaProbe.dll"), file];
         if (granted != LuaLibraries.None)
-            start.ArgumentList.Add(granted.ToString());
+            arguments.Add(granted.ToString());
 
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The Lua probe did not end within 60 s.");
-        }
-
-        Assert.True(process.ExitCode is 0 or 1, $"The Lua probe ended with exit code {process.ExitCode}: {errors.Result}");
-        return (process.ExitCode, output.Result);
+        var (exitCode, output, errors) = ChildProcess.RunDotnet(arguments, TimeSpan.FromSeconds(60));
+        Assert.True(exitCode is 0 or 1, $"The Lua probe ended with exit code {exitCode}: {errors}");
+        return (exitCode, output);
     }
 
     /// <summary>A small function compiled by a plain Lua state, as bytecode.</summary>
