@@ -18,6 +18,7 @@ public sealed class SandboxTests
     [InlineData("package.searchpath")]
     [InlineData("dofile")]
     [InlineData("loadfile")]
+    [InlineData("loadstring")]
     [InlineData("string.dump")]
     [InlineData("os.getenv")]
     [InlineData("os.setlocale")]
