@@ -49,12 +49,13 @@ public static class LuaItemHelperBinding
         LuaTableRef instanceMetatable = environment.NewTable();
         instanceMetatable["__index"] = type;
         instanceMetatable["__newindex"] = type;
+        instanceMetatable["__metatable"] = false;
 
         using LuaTableRef metatable = environment.NewTable();
         metatable["__index"] = environment.CreateFunction($"{GlobalName}.__index", call => Index(call, lookUps));
         metatable["__newindex"] = environment.CreateFunction($"{GlobalName}.__newindex", NewIndex);
         metatable["__call"] = environment.CreateFunction(GlobalName, call => NewInstance(call, instanceMetatable));
-        // Scripts may not swap the class's metatable for one of their own.
+        // Scripts may neither read the class's or an instance's metatable nor swap it for one of their own.
         metatable["__metatable"] = false;
         type.SetMetatable(metatable);
         environment.SetGlobal(GlobalName, type);

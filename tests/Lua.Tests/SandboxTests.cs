@@ -18,6 +18,23 @@ public sealed class SandboxTests
     [InlineData("package.searchpath")]
     [InlineData("dofile")]
     [InlineData("loadfile")]
+    [InlineData("loadstring")]
+    [InlineData("string.dump")]
+    [InlineData("os.getenv")]
+    [InlineData("os.setlocale")]
+    [InlineData("debug.getregistry")]
+    [InlineData("debug.getupvalue")]
+    [InlineData("debug.setupvalue")]
+    [InlineData("debug.upvaluejoin")]
+    [InlineData("debug.getlocal")]
+    [InlineData("debug.setlocal")]
+    [InlineData("debug.getmetatable")]
+    [InlineData("debug.setmetatable")]
+    [InlineData("debug.sethook")]
+    [InlineData("debug.getuservalue")]
+    [InlineData("require('debug').getregistry")]
+    [InlineData("debug.getinfo(1, 'f').func")]
+    [InlineData("debug.getinfo(1).func")]
     public void A_default_environment_has_no_reach_to_dotnet_files_or_processes(string name)
     {
         using var lua = new LuaEnvironment();
@@ -31,6 +48,11 @@ public sealed class SandboxTests
     [InlineData("utf8.len('物品') == 2")]
     [InlineData("type(os.time()) == 'number' and type(os.clock()) == 'number'")]
     [InlineData("coroutine.wrap(function() coroutine.yield(7) end)() == 7")]
+    [InlineData("load('return 1 + 1')() == 2 and load(function() return nil end) ~= nil")]
+    [InlineData("select(2, load('x =', 'c')) == '[string \"c\"]:1: unexpected symbol near <eof>'")]
+    [InlineData("debug.traceback('x'):find('stack traceback', 1, true) ~= nil")]
+    [InlineData("debug.getinfo(1, 'l').currentline == 1 and debug.getinfo(print).what == 'C'")]
+    [InlineData("(function() return debug.getinfo(2, 'l').currentline end)() == 1")]
     public void The_pure_standard_libraries_stay(string check)
     {
         using var lua = new LuaEnvironment();

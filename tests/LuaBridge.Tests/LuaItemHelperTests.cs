@@ -1,4 +1,5 @@
 using Korvane.Lua;
+using Korvane.Lua.Tests;
 
 namespace Korvane.LuaBridge.Tests;
 
@@ -103,10 +104,25 @@ public sealed class LuaItemHelperTests : IDisposable
     [InlineData("LuaItemHelper.GetItemNameByIdx = print", "LuaItemHelper has no writable member 'GetItemNameByIdx'")]
     [InlineData("LuaItemHelper.Other = 1", "LuaItemHelper has no writable member 'Other'")]
     [InlineData("setmetatable(LuaItemHelper, {})", "cannot change a protected metatable")]
+    [InlineData("setmetatable(LuaItemHelper(), {})", "cannot change a protected metatable")]
     public void Lua_cannot_break_the_class(string chunk, string message)
     {
         var error = Assert.Throws<LuaScriptException>(() => _lua.DoString(chunk));
         Assert.EndsWith(message, error.Message);
+    }
+
+    [Fact]
+    public void Scripts_reach_nothing_dangerous_through_the_class_or_its_look_ups()
+    {
+        LuaFunctionRef hunt = EscapeHunt.AsFunction(_lua);
+        _lua.SetGlobal("hunt", hunt);
+        // Run inside a look-up as well, with the bridge's host functions on the call stack.
+        _lua.DoString("LuaItemHelper.GetItemNameByIdxFunc = function() return hunt() end");
+
+        Assert.Equal([false, false], _lua.DoString("return getmetatable(LuaItemHelper), getmetatable(LuaItemHelper())"));
+        Assert.Equal(string.Empty, EscapeHunt.Findings(hunt.Call()));
+        Assert.Equal(string.Empty, _lua.DoString("return LuaItemHelper.GetItemNameByIdx(1)")[0]);
+        Assert.Equal(string.Empty, LuaItemHelper.GetItemNameByIdx(1));
     }
 
     [Theory]

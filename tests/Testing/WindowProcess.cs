@@ -10,8 +10,6 @@ public static class WindowProcess
     {
         var start = new ProcessStartInfo
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory,
         };
@@ -32,16 +30,8 @@ public static class WindowProcess
 
         foreach (string arg in arguments)
             start.ArgumentList.Add(arg);
-        using Process process = Process.Start(start)!;
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{program} did not end within {timeout}.");
-        }
-
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        var (exitCode, output, errors) = ChildProcess.Run(start, timeout);
+        return (exitCode, output + errors);
     }
 
     public static string? FindOnPath(string name) =>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 using System.Text;
@@ -47,9 +48,19 @@ public abstract class Packets
 
     public byte ReadByte() => Reader.ReadByte();
 
-    public char ReadChar() => Reader.ReadChar();
+    /// <summary>
+    /// One character decoded from UTF-8. Bytes that are no UTF-8 read as U+FFFD and only they are passed; so does a
+    /// character beyond the 16 bits of a char (four bytes), which no char can hold.
+    /// </summary>
+    /// <exception cref="EndOfStreamException">No whole character is left.</exception>
+    public char ReadChar()
+    {
+        int c = DecodeChar(Reader, move: true);
+        return c >= 0 ? (char)c : throw new EndOfStreamException("No whole UTF-8 character is left to read.");
+    }
 
-    public int PeekChar() => Reader.PeekChar();
+    /// <summary>The character <see cref="ReadChar"/> would read, without moving on; -1 when no whole character is left.</summary>
+    public int PeekChar() => DecodeChar(Reader, move: false);
 
     public bool ReadBoolean() => Reader.ReadBoolean();
 
@@ -148,6 +159,25 @@ public abstract class Packets
             // Bytes the record cannot read are answered with null; the caller decides whether that is an error.
             return null;
         }
+    }
+
+    // The reader's own char decoding fails with an argument error on bytes from the wire that decode to more or
+    // other than one char, so one character is decoded here from the stream's bytes.
+    private static int DecodeChar(BinaryReader reader, bool move)
+    {
+        Stream stream = reader.BaseStream;
+        long start = stream.Position;
+        Span<byte> bytes = stackalloc byte[4];
+        int read = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        OperationStatus status = Rune.DecodeFromUtf8(bytes[..read], out Rune rune, out int consumed);
+        if (status == OperationStatus.NeedMoreData)
+        {
+            stream.Position = start;
+            return -1;
+        }
+
+        stream.Position = move ? start + consumed : start;
+        return status == OperationStatus.Done && rune.IsBmp ? rune.Value : Rune.ReplacementChar.Value;
     }
 
     private static long BytesLeft(BinaryReader reader) => reader.BaseStream.Length - reader.BaseStream.Position;

@@ -9,8 +9,8 @@ namespace Korvane.Lua;
 
 /// <summary>
 /// One Lua 5.4 state with UTF-8 text, sandboxed by default (see <see cref="LuaLibraries"/>): scripts reach only the
-/// pure standard libraries and what the host registers. Scripts never see .NET objects: values cross as nil,
-/// booleans, numbers, texts, and references to Lua tables and functions.
+/// pure standard libraries and what the host registers, and load text chunks only. Scripts never see .NET objects:
+/// values cross as nil, booleans, numbers, texts, and references to Lua tables and functions.
 /// </summary>
 /// <remarks>
 /// Lua states are not thread-safe and two threads inside one state crash the process, so every call into the
@@ -35,7 +35,7 @@ public sealed class LuaEnvironment : IDisposable
     private static Exception? _lastHostFailure;
 
     private readonly object _gate = new();
-    private readonly NLua.Lua _lua;
+    private readonly NLua.Lua? _clr;
     private readonly LuaState _state;
     private readonly IntPtr _handle;
     private readonly Dictionary<long, HostFunction> _hostFunctions = [];
@@ -49,19 +49,30 @@ public sealed class LuaEnvironment : IDisposable
     public LuaEnvironment(LuaLibraries libraries = LuaLibraries.None)
     {
         Libraries = libraries;
-        _lua = new NLua.Lua();
-        _state = _lua.State;
+        // NLua's .NET bridge keeps functions in the registry that reach every .NET type, so a state without
+        // the grant is a plain one that never had it.
+        if (libraries.HasFlag(LuaLibraries.Clr))
+        {
+            _clr = new NLua.Lua();
+            _state = _clr.State;
+        }
+        else
+        {
+            _state = new LuaState(openLibs: true);
+        }
+
         _state.Encoding = Encoding.UTF8;
         _handle = _state.Handle;
         ByState[_handle] = this;
         try
         {
-            if (libraries.HasFlag(LuaLibraries.Clr))
-                _lua.LoadCLRPackage();
-            RunText(SandboxScript(libraries), "sandbox");
+            _clr?.LoadCLRPackage();
+            RunSandbox(libraries);
             _state.NewMetaTable(HostFunctionMetatable);
             _state.PushCFunction(HostRelease);
             _state.SetField(-2, "__gc");
+            _state.PushBoolean(false);
+            _state.SetField(-2, "__metatable");
             _state.Pop(1);
             _getHelper = Compile("local t, k = ... return t[k]", "get");
             _setHelper = Compile("local t, k, v = ... t[k] = v", "set");
@@ -69,7 +80,7 @@ public sealed class LuaEnvironment : IDisposable
         catch
         {
             ByState.TryRemove(_handle, out _);
-            _lua.Dispose();
+            Close();
             throw;
         }
     }
@@ -166,7 +177,7 @@ public sealed class LuaEnvironment : IDisposable
             if (_depth > 0)
                 throw new InvalidOperationException("A Lua environment cannot be closed from inside one of its own calls.");
             _disposed = true;
-            _lua.Dispose();
+            Close();
             ByState.TryRemove(_handle, out _);
         }
     }
@@ -287,18 +298,39 @@ public sealed class LuaEnvironment : IDisposable
     private object?[] RunText(string chunk, string chunkName)
     {
         int top = _state.GetTop();
-        // Text only: precompiled chunks are not verified by Lua and can corrupt the state.
-        if (_state.LoadBuffer(Encoding.UTF8.GetBytes(chunk), chunkName, "t") != LuaStatus.OK)
-            throw PopError(top);
+        LoadText(chunk, chunkName, top);
         return CallOnStack(top, 0);
+    }
+
+    private void RunSandbox(LuaLibraries libraries)
+    {
+        int top = _state.GetTop();
+        LoadText(LuaSandbox.Script, LuaSandbox.ChunkName, top);
+        bool[] grants = LuaSandbox.Arguments(libraries);
+        foreach (bool granted in grants)
+            _state.PushBoolean(granted);
+        CallOnStack(top, grants.Length);
     }
 
     private int Compile(string chunk, string chunkName)
     {
-        int top = _state.GetTop();
+        LoadText(chunk, chunkName, _state.GetTop());
+        return _state.Ref(LuaRegistry.Index);
+    }
+
+    private void LoadText(string chunk, string chunkName, int top)
+    {
+        // Text only: precompiled chunks are not verified by Lua and can corrupt the state.
         if (_state.LoadBuffer(Encoding.UTF8.GetBytes(chunk), chunkName, "t") != LuaStatus.OK)
             throw PopError(top);
-        return _state.Ref(LuaRegistry.Index);
+    }
+
+    private void Close()
+    {
+        if (_clr is null)
+            _state.Dispose();
+        else
+            _clr.Dispose();
     }
 
     /// <summary>Calls the function under the arguments above <paramref name="top"/> and leaves the stack as it was.</summary>
@@ -357,33 +389,6 @@ public sealed class LuaEnvironment : IDisposable
     }
 
     private static object? FirstOrNull(object?[] results) => results.Length > 0 ? results[0] : null;
-
-    private static string SandboxScript(LuaLibraries libraries)
-    {
-        bool clr = libraries.HasFlag(LuaLibraries.Clr);
-        bool files = libraries.HasFlag(LuaLibraries.Files);
-        bool processes = libraries.HasFlag(LuaLibraries.Processes);
-        bool native = libraries.HasFlag(LuaLibraries.NativeModules);
-        var script = new StringBuilder();
-        if (!clr)
-            script.AppendLine("luanet = nil");
-        if (!files)
-            script.AppendLine("io = nil package.loaded.io = nil dofile = nil loadfile = nil os.remove = nil os.rename = nil os.tmpname = nil package.searchpath = nil");
-        else if (!processes)
-            script.AppendLine("io.popen = nil");
-        if (!processes)
-            script.AppendLine("os.execute = nil os.exit = nil");
-        if (!native)
-            script.AppendLine("package.loadlib = nil package.cpath = ''");
-        // require keeps the preload searcher, and the file and native searchers only where granted.
-        script.AppendLine("local s = package.searchers local keep = { s[1] }");
-        if (files)
-            script.AppendLine("keep[#keep + 1] = s[2]");
-        if (native)
-            script.AppendLine("keep[#keep + 1] = s[3] keep[#keep + 1] = s[4]");
-        script.AppendLine("package.searchers = keep");
-        return script.ToString();
-    }
 
     private static int InvokeHostFunction(IntPtr luaState)
     {

@@ -13,7 +13,7 @@ public enum LuaLibraries
     Clr = 1,
 
     /// <summary>The file system: <c>io</c> (without <c>io.popen</c>), <c>dofile</c>, <c>loadfile</c>, <c>os.remove</c>,
-    /// <c>os.rename</c>, <c>os.tmpname</c> and <c>require</c> of Lua files.</summary>
+    /// <c>os.rename</c>, <c>os.tmpname</c> and <c>require</c> of Lua files; files load as text chunks only.</summary>
     Files = 2,
 
     /// <summary>Processes: <c>os.execute</c>, <c>os.exit</c> and, with <see cref="Files"/>, <c>io.popen</c>.</summary>
@@ -21,4 +21,8 @@ public enum LuaLibraries
 
     /// <summary>Native modules: <c>package.loadlib</c> and <c>require</c> of C libraries.</summary>
     NativeModules = 8,
+
+    /// <summary>The process's settings: <c>os.getenv</c>, which reads its environment variables, and <c>os.setlocale</c>,
+    /// which changes the C locale of the whole process.</summary>
+    ProcessEnvironment = 16,
 }

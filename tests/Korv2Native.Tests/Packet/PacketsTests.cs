@@ -29,6 +29,31 @@ public class PacketsTests
         Assert.Throws<EndOfStreamException>(() => record.ReadInt32());
     }
 
+    [Theory]
+    [InlineData("41", "A")]
+    [InlineData("E4B8AD 41", "中A")]
+    [InlineData("DA44", "\uFFFDD")]
+    [InlineData("FF 80 41", "\uFFFD\uFFFDA")]
+    [InlineData("E4B841", "\uFFFDA")]
+    [InlineData("F09F9880 41", "\uFFFDA")]
+    [InlineData("41 E4B8", "A")]
+    [InlineData("", "")]
+    public void ReadChar_decodes_one_UTF8_character_and_reads_bytes_that_are_none_as_a_replacement(string hex, string expected)
+    {
+        var record = new Record(Hex.Bytes(hex));
+        var read = new StringBuilder();
+
+        while (record.PeekChar() is int next and >= 0)
+        {
+            char c = record.ReadChar();
+            Assert.Equal(next, c);
+            read.Append(c);
+        }
+
+        Assert.Equal(expected, read.ToString());
+        Assert.Throws<EndOfStreamException>(() => record.ReadChar());
+    }
+
     [Fact]
     public void A_record_made_without_an_array_has_no_reader()
     {
