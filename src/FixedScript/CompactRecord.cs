@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Reflection;
 using System.Text;
+using ICSharpCode.SharpZipLib;
 using ICSharpCode.SharpZipLib.Zip.Compression;
 using Korvane.Engine;
 
@@ -157,7 +158,7 @@ public static class CompactRecord
         byte[] buffer = new byte[16 * 1024];
         while (!inflater.IsFinished)
         {
-            int count = inflater.Inflate(buffer);
+            int count = InflateStep(inflater, buffer);
             output.Write(buffer, 0, count);
             if (output.Length > MaxRecordBytes)
                 throw new InvalidDataException($"The record inflates to more than {MaxRecordBytes} bytes.");
@@ -168,5 +169,19 @@ public static class CompactRecord
         }
 
         return output.ToArray();
+    }
+
+    // The inflater reports a corrupt stream with its own exception kinds, and a broken code table by running off
+    // its arrays.
+    private static int InflateStep(Inflater inflater, byte[] buffer)
+    {
+        try
+        {
+            return inflater.Inflate(buffer);
+        }
+        catch (Exception ex) when (ex is SharpZipBaseException or IndexOutOfRangeException)
+        {
+            throw new InvalidDataException($"The compressed record is corrupt: {ex.Message}", ex);
+        }
     }
 }

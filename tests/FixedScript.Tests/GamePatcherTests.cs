@@ -202,6 +202,16 @@ public sealed class GamePatcherTests : IDisposable
         Assert.Throws<InvalidDataException>(() => CompactRecord.Read<GamePatcher>(data));
     }
 
+    [Theory]
+    [InlineData("e36274176ce48e824e0221be0f3b5358f0a31228e466e061607f6560e063606060e0071100")] // a distance code out of range
+    [InlineData("07")] // block type 3, which does not exist
+    [InlineData("e44685cc5b7d64a192d45cd0c8d8c41400")] // a code-length table the inflater cannot build
+    public void A_corrupt_compressed_stream_is_refused_as_invalid_data(string hex)
+    {
+        var failure = Assert.Throws<InvalidDataException>(() => CompactRecord.Deserialize<GamePatcher>(Convert.FromHexString(hex)));
+        Assert.Contains("corrupt", failure.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_date_member_cut_short_is_refused()
     {
