@@ -21,11 +21,22 @@ internal static class EmbeddedSample
 
         EmbeddedBundleServer server = await EmbeddedBundleServer.StartAsync(Path.Combine(Folder, "server"), bundleServer.Port);
 
-        // The whole sample runs on this machine: probe the local server, and count the loopback as a network.
+        // The whole sample runs on this machine: probe the local server, count the loopback as a network, and
+        // trust the sample packages' key, which is never trusted otherwise.
         if (!LauncherSettings.Current.HasValue("ProbeUrl"))
             LauncherSettings.Current.Set("ProbeUrl", new Uri(server.Address, "Version.txt").AbsoluteUri);
+        if (!LauncherSettings.Current.HasValue("PackagePublicKey"))
+            LauncherSettings.Current.Set("PackagePublicKey", SamplePackageKey());
         LocalServer.CountLoopbackAsNetwork(record.UpdateURL);
         Log.Info($"Serving the sample bundle server at {server.Address}");
         return server;
+    }
+
+    private static string SamplePackageKey()
+    {
+        using Stream key = typeof(EmbeddedSample).Assembly.GetManifestResourceStream("SamplePackageKey.pem")
+            ?? throw new InvalidOperationException("The client was built without the sample packages' public key.");
+        using var reader = new StreamReader(key);
+        return reader.ReadToEnd();
     }
 }

@@ -213,6 +213,13 @@ public sealed partial class GameLauncher : Component
         }
     }
 
+    /// <summary>Shows a text in the loader's note, once the loader screen exists and has one.</summary>
+    private void SetNote(string text)
+    {
+        if (_view?.GetChild("note") is UiTextField note)
+            note.Text = text;
+    }
+
     /// <summary>The loader's transition has ended and the notice timer has run out.</summary>
     private bool LoaderFinished() => !HealthNoticeTransition().IsPlaying && !ShowBanHao;
 

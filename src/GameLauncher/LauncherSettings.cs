@@ -32,7 +32,10 @@ public sealed class LauncherSettings
     /// <summary>The page the network probe asks for.</summary>
     public string ProbeUrl => Get("ProbeUrl") ?? DefaultProbeUrl;
 
-    /// <summary>The public key (PEM) that content-package indexes must be signed with; none for the built-in one.</summary>
+    /// <summary>
+    /// The public key (PEM, or its base64 body on one line) that content-package indexes must be signed with; none
+    /// for the key the application was built with, if it was built with one.
+    /// </summary>
     public string? PackagePublicKey => Get("PackagePublicKey");
 
     public bool HasValue(string name) => _values.ContainsKey(name);

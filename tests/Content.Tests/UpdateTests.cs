@@ -263,6 +263,29 @@ public sealed class UpdateTests : IDisposable
         Assert.Contains("does not match its index", failure.Message);
     }
 
+    [Theory]
+    [InlineData("not base64 at all")]
+    [InlineData("QUJD")]
+    [InlineData("-----BEGIN PUBLIC KEY-----\nQUJD\n-----END PUBLIC KEY-----")]
+    public async Task A_public_key_that_cannot_be_read_fails_the_check_saying_so(string key)
+    {
+        ContentPackages.SigningPublicKey = key;
+
+        var failure = await Assert.ThrowsAsync<ContentPackageException>(() => ContentPackages.CheckUpdateAsync(ThreeKeys()));
+
+        Assert.Contains("public signing key", failure.Message);
+    }
+
+    [Fact]
+    public async Task A_public_key_given_as_its_base64_body_on_one_line_checks_like_its_pem()
+    {
+        ContentPackages.SigningPublicKey = string.Concat(_fixture.PublicKey.Split('\n').Where(l => !l.StartsWith("-----", StringComparison.Ordinal)));
+
+        UpdateRecord record = await ContentPackages.CheckUpdateAsync(ThreeKeys());
+
+        Assert.True(record.NeedsDownload);
+    }
+
     [Fact]
     public async Task A_server_that_does_not_answer_fails_the_check_with_its_url()
     {

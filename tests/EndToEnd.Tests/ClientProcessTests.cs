@@ -53,7 +53,9 @@ public sealed class ClientProcessTests(ITestOutputHelper output)
         try
         {
             WaitForPort(port);
-            (int exit, string log) = RunClient("--package", package, "--data", work.Combine("data"), "--set", $"ProbeUrl=http://127.0.0.1:{port}/Version.txt");
+            (int exit, string log) = RunClient(
+                "--package", package, "--data", work.Combine("data"),
+                "--set", $"ProbeUrl=http://127.0.0.1:{port}/Version.txt", "--set", "PackagePublicKey=" + SampleRun.SamplePublicKey);
 
             Assert.True(exit == 0, log);
             Assert.Contains("Game logic started", log, StringComparison.Ordinal);
@@ -63,6 +65,22 @@ public sealed class ClientProcessTests(ITestOutputHelper output)
             server.Kill(entireProcessTree: true);
             server.WaitForExit();
         }
+    }
+
+    [Fact]
+    public void A_packaged_folder_without_a_package_key_is_not_updated_and_the_log_says_which_setting_to_give()
+    {
+        using var work = new TempFolder("e2e-no-key");
+        using var server = new LocalHttpServer { StaticFolder = Path.Combine(ClientBuild.Folder, "sample", "server") };
+        string package = PackagedFolderFor(server.BaseUrl, work.Combine("package"));
+
+        (int exit, string log) = RunClient(["--package", package, "--data", work.Combine("data"), "--set", $"ProbeUrl={server.BaseUrl}/Version.txt"], frames: 600);
+
+        Assert.True(exit == 4, log);
+        Assert.Contains("PackagePublicKey", log, StringComparison.Ordinal);
+        Assert.Contains("-p:KorvanePackagePublicKey", log, StringComparison.Ordinal);
+        Assert.Contains("错误信息:5", log, StringComparison.Ordinal);
+        Assert.DoesNotContain(server.Requests, r => r.Path.EndsWith("/index.json", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -81,10 +99,12 @@ public sealed class ClientProcessTests(ITestOutputHelper output)
         Assert.True(grass > 0.3, $"only {grass:P0} of the screen shows the map");
     }
 
-    private (int ExitCode, string Output) RunClient(params string[] arguments)
+    private (int ExitCode, string Output) RunClient(params string[] arguments) => RunClient(arguments, frames: 6000);
+
+    private (int ExitCode, string Output) RunClient(string[] arguments, int frames)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string arg in new[] { ClientBuild.Dll, "--headless", "--frames", "6000", "--exit-on-scene", "Start" }.Concat(arguments))
+        foreach (string arg in new[] { ClientBuild.Dll, "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--exit-on-scene", "Start" }.Concat(arguments))
             start.ArgumentList.Add(arg);
         using Process client = Process.Start(start)!;
         Task<string> stdout = client.StandardOutput.ReadToEndAsync(), stderr = client.StandardError.ReadToEndAsync();

@@ -9,19 +9,25 @@ public sealed class ContentUpdateTests : IDisposable
 {
     private readonly LauncherFixture _f = new();
 
-    public void Dispose() => _f.Dispose();
+    public void Dispose()
+    {
+        BuildKeys.PackagePublicKey = string.Empty;
+        _f.Dispose();
+    }
 
-
-    private void BuildPackages(string? assetKey = null, string? resourcesKey = null, string version = "1")
+    private void BuildPackages(string? assetKey = null, string? resourcesKey = null, string version = "1", string? signingKey = null)
     {
         Build(_f.ServerFolder.Path, "Android/HotUpdateAsset", new Dictionary<string, byte[]>
         {
             ["Scenes/SceneList.asset"] = Text("""{ "scenes": [] }"""),
             ["Fonts/sh.asset"] = Font,
-        }, version, assetKey);
-        Build(_f.ServerFolder.Path, "Android/HotUpdateResources", new Dictionary<string, byte[]> { ["Data/readme.txt"] = Text("资源") }, version, resourcesKey);
-        Build(_f.ServerFolder.Path, "HotUpdateUI", new Dictionary<string, byte[]> { ["Login.ui.json"] = Text("{}") }, version);
+        }, version, assetKey, signingKey);
+        Build(_f.ServerFolder.Path, "Android/HotUpdateResources", new Dictionary<string, byte[]> { ["Data/readme.txt"] = Text("资源") }, version, resourcesKey, signingKey);
+        Build(_f.ServerFolder.Path, "HotUpdateUI", new Dictionary<string, byte[]> { ["Login.ui.json"] = Text("{}") }, version, signingKey: signingKey);
     }
+
+    private void ForgetKeySetting() =>
+        LauncherSettings.Current = new LauncherSettings().Set("ProbeUrl", LauncherSettings.Current.ProbeUrl);
 
     private void UseKey(bool use, string key) =>
         LauncherSettings.Current.Set("UseSecretKey", use ? "true" : "false").Set("SecretKey", key);
@@ -116,5 +122,39 @@ public sealed class ContentUpdateTests : IDisposable
         Assert.Null(launcher.UpdateRecord);
         Assert.False(ContentPackages.IsOpen("HotUpdateAsset"));
         Assert.Equal(0.0, launcher.LoaderView!.GetChild<UiProgressBar>("LoaderProgressbar").Max);
+    }
+
+    [Fact]
+    public void Without_a_key_setting_or_built_in_key_packages_signed_with_the_sample_key_are_refused()
+    {
+        BuildPackages(signingKey: File.ReadAllText(SampleKeyFile("private")));
+        ForgetKeySetting();
+        GameLauncher launcher = _f.RunToEnd();
+
+        Assert.Equal(["错误信息:5"], _f.ContentErrors);
+        string refusal = Assert.Single(_f.Errors, e => e.Contains("PackagePublicKey", StringComparison.Ordinal));
+        Assert.Contains("KorvanePackagePublicKey", refusal, StringComparison.Ordinal);
+        Assert.Equal(GameLauncher.MissingPackageKeyNote, launcher.LoaderView!.GetChild<UiTextField>("note").Text);
+        Assert.DoesNotContain(_f.Server.Requests, r => r.Path.EndsWith("/index.json", StringComparison.Ordinal));
+        Assert.False(ContentPackages.IsOpen("HotUpdateAsset") || ContentPackages.IsOpen("HotUpdateResources"));
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void The_key_comes_from_the_setting_else_from_the_build(bool setting, bool built)
+    {
+        BuildPackages();
+        ForgetKeySetting();
+        string body = string.Concat(Keys.PublicKeyPem.Split('\n').Where(l => !l.StartsWith("-----", StringComparison.Ordinal))).Trim();
+        if (setting)
+            LauncherSettings.Current.Set("PackagePublicKey", Keys.PublicKeyPem);
+        if (built)
+            BuildKeys.PackagePublicKey = setting ? File.ReadAllText(SampleKeyFile("public")) : body;
+        _f.RunToEnd();
+
+        Assert.Empty(_f.ContentErrors);
+        Assert.True(ContentPackages.IsOpen("HotUpdateAsset") && ContentPackages.IsOpen("HotUpdateResources"));
     }
 }

@@ -45,7 +45,7 @@ public static class ContentPackages
     /// <summary>The package the start-up loads its scene list and font from.</summary>
     public static string? DefaultPackage { get; set; }
 
-    /// <summary>The PEM public key (P-256) that every package index must be signed for.</summary>
+    /// <summary>The public key (P-256; PEM, or its base64 body on one line) that every package index must be signed for.</summary>
     public static string? SigningPublicKey { get; set; }
 
     /// <summary>How many files are downloaded at once.</summary>
