@@ -6,15 +6,18 @@ namespace Korvane.Launcher;
 /// <summary>
 /// Launcher settings given outside the launcher scene: a JSON settings file and "Name=Value" pairs from the
 /// command line, the later winning. The scene values <c>BundleServerUrl</c>, <c>FirstScenePath</c>,
-/// <c>UseSecretKey</c> and <c>SecretKey</c> can be given here; so can the probe page and the public key that
-/// content-package indexes are checked with. The secret key is never written to the log.
+/// <c>UseSecretKey</c> and <c>SecretKey</c> can be given here; so can the probe page, the public key that
+/// content-package indexes are checked with and the time-out of the notice and version files. The secret key is
+/// never written to the log.
 /// </summary>
 public sealed class LauncherSettings
 {
     public const string DefaultProbeUrl = "https://example.com/";
 
+    public const int DefaultNoticeTimeoutSeconds = 10;
+
     public static readonly IReadOnlyList<string> Names =
-        ["BundleServerUrl", "FirstScenePath", "UseSecretKey", "SecretKey", "ProbeUrl", "PackagePublicKey"];
+        ["BundleServerUrl", "FirstScenePath", "UseSecretKey", "SecretKey", "ProbeUrl", "PackagePublicKey", "NoticeTimeoutSeconds"];
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
 
@@ -38,6 +41,9 @@ public sealed class LauncherSettings
     /// </summary>
     public string? PackagePublicKey => Get("PackagePublicKey");
 
+    /// <summary>Seconds the notice file and the version file may each take before the attempt fails and is retried.</summary>
+    public int NoticeTimeoutSeconds => Get("NoticeTimeoutSeconds") is { } text ? ParseSeconds(text) : DefaultNoticeTimeoutSeconds;
+
     public bool HasValue(string name) => _values.ContainsKey(name);
 
     public LauncherSettings Set(string name, string value)
@@ -46,6 +52,8 @@ public sealed class LauncherSettings
             throw new ArgumentException($"Unknown launcher setting '{name}'. Known: {string.Join(", ", Names)}.", nameof(name));
         if (name == "UseSecretKey")
             ParseBool(value);
+        if (name == "NoticeTimeoutSeconds")
+            ParseSeconds(value);
         _values[name] = value;
         return this;
     }
@@ -78,6 +86,11 @@ public sealed class LauncherSettings
         string.Join(", ", _values.Select(p => p.Key == "SecretKey" ? "SecretKey=***" : $"{p.Key}={p.Value}"));
 
     private string? Get(string name) => _values.TryGetValue(name, out string? value) ? value : null;
+
+    private static int ParseSeconds(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int seconds) && seconds > 0
+            ? seconds
+            : throw new ArgumentException($"NoticeTimeoutSeconds must be a whole number of seconds above 0, not '{text}'.");
 
     private static bool ParseBool(string text) => text.Trim().ToLower(CultureInfo.InvariantCulture) switch
     {

@@ -84,6 +84,39 @@ public sealed class ClientProcessTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_bundle_server_that_accepts_and_never_answers_is_timed_out_logged_and_retried()
+    {
+        using var work = new TempFolder("e2e-silent");
+        using var probe = new LocalHttpServer();
+        probe.MapText("/probe", "ok");
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new System.Collections.Concurrent.ConcurrentBag<System.Net.Sockets.TcpClient>();
+        _ = Task.Run(async () =>
+        {
+            while (true)
+                held.Add(await silent.AcceptTcpClientAsync());
+        });
+        try
+        {
+            string package = PackagedFolderFor($"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}", work.Combine("package"));
+
+            (int exit, string log) = RunClient(
+                ["--package", package, "--data", work.Combine("data"), "--set", $"ProbeUrl={probe.BaseUrl}/probe", "--set", "NoticeTimeoutSeconds=1"], frames: 360);
+
+            Assert.True(exit == 4, log);
+            Assert.True(log.Split("Request timeout: not done within 1 seconds").Length > 2, log);
+            Assert.True(log.Split("错误编号:1 0").Length > 2, log);
+        }
+        finally
+        {
+            silent.Stop();
+            foreach (System.Net.Sockets.TcpClient client in held)
+                client.Dispose();
+        }
+    }
+
+    [Fact]
     public void In_the_window_the_first_scene_is_drawn_by_the_game_logic()
     {
         using var folder = new TempFolder("e2e-window");

@@ -21,6 +21,9 @@ public sealed class LauncherSettingsTests
     [Theory]
     [InlineData("Unknown=1")]
     [InlineData("UseSecretKey=perhaps")]
+    [InlineData("NoticeTimeoutSeconds=0")]
+    [InlineData("NoticeTimeoutSeconds=-5")]
+    [InlineData("NoticeTimeoutSeconds=ten")]
     [InlineData("no equals sign")]
     public void A_bad_setting_is_refused(string pair)
     {
@@ -32,6 +35,7 @@ public sealed class LauncherSettingsTests
     {
         Assert.Equal(LauncherSettings.DefaultProbeUrl, new LauncherSettings().ProbeUrl);
         Assert.Null(new LauncherSettings().UseSecretKey);
+        Assert.Equal(LauncherSettings.DefaultNoticeTimeoutSeconds, new LauncherSettings().NoticeTimeoutSeconds);
     }
 
     [Theory]
