@@ -195,6 +195,39 @@ public sealed class UpdateTests : IDisposable
     }
 
     [Fact]
+    public async Task A_server_that_trickles_fails_the_download_as_stalled_and_the_next_attempt_resumes()
+    {
+        ContentPackages.StallWindowSeconds = 1;
+        ContentPackages.StallMinimumBytes = 4096;
+        _fixture.TrickleFile(UiKey, "Login/Login.bytes", chunk: 10, every: TimeSpan.FromMilliseconds(100));
+        UpdateRecord record = await ContentPackages.CheckUpdateAsync([new(UiKey, false)]);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        var failure = await Assert.ThrowsAsync<ContentPackageException>(() => ContentPackages.DownloadAsync(record));
+
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 5);
+        Assert.Contains("'Login/Login.bytes' of the package 'HotUpdateUI' could not be downloaded: the download stalled", failure.Message);
+        Assert.Contains("fewer than the 4096 it must receive", failure.Message);
+        _fixture.ServeFile(UiKey, "Login/Login.bytes", () => _fixture.ServerBytes(UiKey, "Login/Login.bytes"), honourRanges: true);
+        await ContentPackages.DownloadAsync(record);
+        Assert.StartsWith("bytes=", _fixture.Server.Requests.Last(r => r.Path.EndsWith("Login/Login.bytes", StringComparison.Ordinal)).Headers["Range"]);
+        Assert.Equal(Bytes(3_000, 3), File.ReadAllBytes(_fixture.LocalPath(UiKey, "Login/Login.bytes")));
+    }
+
+    [Fact]
+    public async Task A_slow_download_that_keeps_above_the_stall_rule_completes()
+    {
+        ContentPackages.StallWindowSeconds = 1;
+        ContentPackages.StallMinimumBytes = 1024;
+        _fixture.TrickleFile(UiKey, "Login/Login.bytes", chunk: 600, every: TimeSpan.FromMilliseconds(250));
+
+        UpdateRecord record = await _fixture.UpdateAsync([new(UiKey, false)]);
+
+        Assert.True(record.IsDownloaded);
+        Assert.Equal(Bytes(3_000, 3), File.ReadAllBytes(_fixture.LocalPath(UiKey, "Login/Login.bytes")));
+    }
+
+    [Fact]
     public async Task A_package_fetched_whole_but_not_yet_in_place_completes_without_downloading()
     {
         string staging = _fixture.LocalPath(UiKey, PackagePaths.StagingFolder);

@@ -125,6 +125,31 @@ public sealed class ContentUpdateTests : IDisposable
     }
 
     [Fact]
+    public void A_content_server_that_trickles_fails_the_download_with_8_and_the_log_says_it_stalled()
+    {
+        BuildPackages();
+        ContentPackages.StallWindowSeconds = 1;
+        ContentPackages.StallMinimumBytes = 4096;
+        _f.Server.Map("/Android/HotUpdateResources/Data/readme.txt", async ctx =>
+        {
+            ctx.Response.ContentLength64 = 6;
+            for (int i = 0; i < 6; i++)
+            {
+                await ctx.Response.OutputStream.WriteAsync(new byte[1]);
+                await ctx.Response.OutputStream.FlushAsync();
+                await Task.Delay(TimeSpan.FromSeconds(2));
+            }
+
+            ctx.Response.Close();
+        });
+        _f.RunToEnd();
+
+        Assert.Equal(["错误信息:8"], _f.ContentErrors);
+        Assert.Contains(_f.Exceptions, e => e.Contains("'Data/readme.txt' of the package 'Android/HotUpdateResources' could not be downloaded: the download stalled", StringComparison.Ordinal));
+        Assert.False(ContentPackages.IsOpen("HotUpdateResources"));
+    }
+
+    [Fact]
     public void Without_a_key_setting_or_built_in_key_packages_signed_with_the_sample_key_are_refused()
     {
         BuildPackages(signingKey: File.ReadAllText(SampleKeyFile("private")));

@@ -25,6 +25,8 @@ public static class ContentPackages
 {
     public const int DefaultMaxConcurrentDownloads = 4;
     public const int DefaultTimeoutSeconds = 30;
+    public const int DefaultStallWindowSeconds = 30;
+    public const int DefaultStallMinimumBytes = 16 * 1024;
 
     private static readonly ConcurrentDictionary<string, OpenedPackage> Opened = new(StringComparer.Ordinal);
     private static readonly object ActiveGate = new();
@@ -53,6 +55,15 @@ public static class ContentPackages
 
     /// <summary>Seconds an index request may take, and a file download may go without receiving anything.</summary>
     public static int TimeoutSeconds { get; set; } = DefaultTimeoutSeconds;
+
+    /// <summary>
+    /// The stall rule of file downloads: a file that receives fewer than <see cref="StallMinimumBytes"/> within
+    /// this many seconds fails the download, so a server that trickles is not waited for; 0 for no rule.
+    /// </summary>
+    public static int StallWindowSeconds { get; set; } = DefaultStallWindowSeconds;
+
+    /// <summary>The fewest bytes a file download must receive within each <see cref="StallWindowSeconds"/>.</summary>
+    public static int StallMinimumBytes { get; set; } = DefaultStallMinimumBytes;
 
     /// <summary>
     /// Compares the packages with the server, in the order given. Each entry is a package key and whether to
@@ -175,6 +186,8 @@ public static class ContentPackages
         SigningPublicKey = null;
         MaxConcurrentDownloads = DefaultMaxConcurrentDownloads;
         TimeoutSeconds = DefaultTimeoutSeconds;
+        StallWindowSeconds = DefaultStallWindowSeconds;
+        StallMinimumBytes = DefaultStallMinimumBytes;
         lock (ActiveGate)
             _downloading = [];
     }
@@ -270,6 +283,7 @@ public static class ContentPackages
             ? pem
             : throw new ContentPackageException("No public key is set to check the content packages' signatures.");
         TimeSpan timeout = TimeoutSeconds > 0 ? TimeSpan.FromSeconds(TimeoutSeconds) : Timeout.InfiniteTimeSpan;
-        return new ContentSettings(local, LocalUpdateFolderWithPlatform, server, publicKey, MaxConcurrentDownloads, timeout);
+        TimeSpan stallWindow = StallWindowSeconds > 0 && StallMinimumBytes > 0 ? TimeSpan.FromSeconds(StallWindowSeconds) : Timeout.InfiniteTimeSpan;
+        return new ContentSettings(local, LocalUpdateFolderWithPlatform, server, publicKey, MaxConcurrentDownloads, timeout, stallWindow, StallMinimumBytes);
     }
 }
