@@ -319,6 +319,26 @@ public sealed class UpdateTests : IDisposable
         Assert.True(record.NeedsDownload);
     }
 
+    [Theory]
+    [InlineData("index.json", "file:///etc/passwd")]
+    [InlineData("Login/Login.bytes", "file:///etc/passwd")]
+    [InlineData("index.json", "file:")]
+    public async Task A_redirect_to_a_file_url_fails_as_a_content_package_error(string file, string location)
+    {
+        _fixture.Server.Map("/" + UiKey + "/" + file, ctx =>
+        {
+            ctx.Response.StatusCode = 302;
+            ctx.Response.AddHeader("Location", location);
+            ctx.Response.Close();
+            return Task.CompletedTask;
+        });
+
+        var failure = await Assert.ThrowsAsync<ContentPackageException>(() => _fixture.UpdateAsync([new(UiKey, false)]));
+
+        Assert.Contains($"/{UiKey}/{file} redirected to an address that cannot be followed", failure.Message);
+        Assert.False(File.Exists(_fixture.LocalPath(UiKey, PackagePaths.IndexFile)));
+    }
+
     [Fact]
     public async Task A_server_that_does_not_answer_fails_the_check_with_its_url()
     {

@@ -175,7 +175,7 @@ internal sealed class PackageDownload
     {
         try
         {
-            return await ContentHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            return await ContentHttp.SendAsync(request, idle.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!_abort.IsCancellationRequested)
         {
