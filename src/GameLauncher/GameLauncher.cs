@@ -150,6 +150,7 @@ public sealed partial class GameLauncher : Component
         FixedScript.WriteAblePath = persistent + "/GameRes/";
         ContentPackages.LocalUpdateFolder = persistent + "/HotUpdateDLC/";
         UiPackage.AssetsRoot = () => ContentPackages.LocalUpdateFolder;
+        UiPackage.FileReader = path => ContentPackages.ReadPackageFile(path) ?? File.ReadAllBytes(path);
         if (!Directory.Exists(FixedScript.WriteAblePath))
             Directory.CreateDirectory(FixedScript.WriteAblePath);
     });

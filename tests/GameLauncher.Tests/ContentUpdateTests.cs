@@ -124,6 +124,30 @@ public sealed class ContentUpdateTests : IDisposable
         Assert.Equal(0.0, launcher.LoaderView!.GetChild<UiProgressBar>("LoaderProgressbar").Max);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Ui_packages_of_hot_update_ui_are_read_checked_against_their_signed_index(bool tampered)
+    {
+        BuildPackages();
+        Build(_f.ServerFolder.Path, "HotUpdateUI", new Dictionary<string, byte[]>
+        {
+            ["Login.ui.json"] = Text("""{ "components": { "Login": { "children": [ { "type": "image", "name": "bg", "src": "Login/bg.png" } ] } } }"""),
+            ["Login/bg.png"] = [0x89, 0x50, 0x4E, 0x47],
+        });
+        _f.RunToEnd();
+        string description = Path.Combine(_f.Data.Path, "HotUpdateDLC", "HotUpdateUI", "Login.ui.json");
+        if (tampered)
+            File.WriteAllText(description, File.ReadAllText(description).Replace("bg.png", "xx.png", StringComparison.Ordinal));
+
+        if (tampered)
+            Assert.Contains("does not match its index", Assert.Throws<InvalidDataException>(() => UiPackage.AddPackage("Assets/HotUpdateUI/Login")).Message);
+        else
+            Assert.Equal("Login", UiPackage.AddPackage("Assets/HotUpdateUI/Login").Name);
+        File.WriteAllBytes(Path.Combine(_f.Data.Path, "HotUpdateDLC", "HotUpdateUI", "Login", "bg.png"), [0x89, 0x50, 0x4E, 0x48]);
+        Assert.Throws<ContentPackageException>(() => UiPackage.FileReader(Path.Combine(_f.Data.Path, "HotUpdateDLC", "HotUpdateUI", "Login", "bg.png")));
+    }
+
     [Fact]
     public void A_content_server_that_trickles_fails_the_download_with_8_and_the_log_says_it_stalled()
     {

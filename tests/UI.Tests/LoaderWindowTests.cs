@@ -73,6 +73,54 @@ public sealed class LoaderWindowTests
         }
     }
 
+    [Fact]
+    public void Images_are_read_through_the_package_file_reader_and_one_it_refuses_is_not_drawn()
+    {
+        Assert.True(DisplayCheck.CanOpenDisplay(out string reason), $"This test opens a window; run it under xvfb-run: {reason}");
+        using var folder = new TempFolder("ui-window-images");
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        Func<string, byte[]> previous = UiPackage.FileReader;
+        try
+        {
+            Directory.CreateDirectory(folder.Combine("Pics"));
+            foreach ((string name, Color color) in new[] { ("kept.png", Color.Red), ("refused.png", Color.Green) })
+            {
+                Image image = Raylib.GenImageColor(8, 8, color);
+                Raylib.ExportImage(image, folder.Combine("Pics", name));
+                Raylib.UnloadImage(image);
+            }
+
+            File.WriteAllText(folder.Combine("Pics.ui.json"), """
+                { "components": { "Pics": { "width": 1280, "height": 720, "children": [
+                    { "type": "image", "name": "kept", "src": "Pics/kept.png", "y": 420, "width": 200, "height": 200 },
+                    { "type": "image", "name": "refused", "src": "Pics/refused.png", "x": 400, "y": 420, "width": 200, "height": 200 } ] } } }
+                """);
+            UiPackage.AssetsRoot = () => folder.Path;
+            UiPackage.FileReader = path => path.EndsWith("refused.png", StringComparison.Ordinal)
+                ? throw new InvalidDataException("the file does not match its index")
+                : File.ReadAllBytes(path);
+            using var window = new WindowHost(new HostOptions { Width = 1280, Height = 720, SceneFolders = [], HookAssemblies = [] });
+            UiRoot root = UiRoot.Install(window);
+            root.SetContentScale(1280, 720, UiScreenMatch.WidthOrHeight);
+            root.AddChild(UiPackage.AddPackage("Assets/Pics").CreateObject("Pics"));
+
+            ImageStats shot = Shot(window, 3, folder.Combine("pics.png"));
+
+            // Below the debug console, which the error line opens over the upper half.
+            Assert.True(shot.Share(c => c.R > 200 && c.G < 80 && c.B < 80, 20, 440, 160, 160) > 0.95);
+            Assert.True(shot.Share(c => c.G > 150 && c.R < 80 && c.B < 80, 420, 440, 160, 160) < 0.01);
+            Assert.Contains(log.Lines(LogLevel.Error), l => l.StartsWith($"The UI image {folder.Combine("Pics", "refused.png")} could not be read: the file does not match its index", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+            UiPackage.FileReader = previous;
+            UiPackage.AssetsRoot = null;
+            UiPackage.RemoveAllPackages();
+        }
+    }
+
     private static ImageStats Shot(WindowHost window, long frame, string path)
     {
         window.Run(frame, path);

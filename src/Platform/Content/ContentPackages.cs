@@ -151,6 +151,33 @@ public static class ContentPackages
         ReadAs(assetPath, await LoadBytesAsync(assetPath, package).ConfigureAwait(false), bytes => FontAsset.FromBytes(FontName(assetPath), bytes));
 
     /// <summary>
+    /// Reads a file of a downloaded package by its full path, such as a file of "HotUpdateUI", which is read as plain
+    /// files rather than opened: the package folder is the nearest folder above the file, below the local update
+    /// folder, that holds an index. The index's signature is checked, and the file against its entry, as every asset
+    /// read is. Gives none when the path lies in no package folder; raises <see cref="ContentPackageException"/>
+    /// when the file is not listed, was changed or damaged on disk, or belongs to an enciphered package.
+    /// </summary>
+    public static byte[]? ReadPackageFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (LocalUpdateFolder is not { Length: > 0 } local)
+            return null;
+        string full = Path.GetFullPath(path);
+        if (PackageFolderOf(full, Path.GetFullPath(local)) is not { } folder)
+            return null;
+        ContentSettings settings = Snapshot(needsServer: false);
+        string name = Path.GetFileName(folder);
+        PackageIndex index;
+        using (ECDsa publicKey = settings.ImportPublicKey())
+            index = LocalPackage.ReadIndex(folder, name, publicKey)?.Index
+                ?? throw new ContentPackageException($"The index of the package folder {folder} was removed while {full} was read.");
+        if (index.Cipher is not null)
+            throw new ContentPackageException($"The file {full} belongs to the enciphered package '{name}', which is read only through its assets.");
+        string relative = Path.GetRelativePath(folder, full).Replace(Path.DirectorySeparatorChar, '/');
+        return new OpenedPackage(folder, index, null).Read($"Assets/{name}/{relative}");
+    }
+
+    /// <summary>
     /// Reads a scene file (".scene", the engine's JSON scene data) of a package and checks it; once this
     /// completes, the engine can load the scene by its name or path. Await it on the main thread: the scene is
     /// registered with the running host there.
@@ -240,6 +267,19 @@ public static class ContentPackages
         return settings.LocalUpdateFolderWithPlatform is { Length: > 0 } withPlatform
             ? [PackagePaths.LocalPath(withPlatform, package), plain]
             : [plain];
+    }
+
+    /// <summary>The nearest folder above the file that holds an index, strictly below the local update folder; none otherwise.</summary>
+    private static string? PackageFolderOf(string file, string localUpdateFolder)
+    {
+        string root = Path.TrimEndingDirectorySeparator(localUpdateFolder) + Path.DirectorySeparatorChar;
+        for (string? folder = Path.GetDirectoryName(file); folder is not null && folder.Length >= root.Length && folder.StartsWith(root, StringComparison.Ordinal); folder = Path.GetDirectoryName(folder))
+        {
+            if (File.Exists(Path.Combine(folder, PackagePaths.IndexFile)))
+                return folder;
+        }
+
+        return null;
     }
 
     private static OpenedPackage Require(string package)
