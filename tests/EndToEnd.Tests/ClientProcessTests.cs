@@ -117,6 +117,28 @@ public sealed class ClientProcessTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_packaged_resource_archive_with_one_flipped_byte_is_not_unpacked_and_the_log_names_it()
+    {
+        using var work = new TempFolder("e2e-damaged");
+        using var server = new LocalHttpServer { StaticFolder = Path.Combine(ClientBuild.Folder, "sample", "server") };
+        string package = PackagedFolderFor(server.BaseUrl, work.Combine("package"));
+        byte[] archive = File.ReadAllBytes(Path.Combine(package, "GameRes.zip"));
+        archive[ZipHeaders.DataOffset(archive, "Maps/sample.map") + 100] ^= 0x20;
+        File.WriteAllBytes(Path.Combine(package, "GameRes.zip"), archive);
+
+        (int exit, string log) = RunClient(
+            ["--package", package, "--data", work.Combine("data"), "--set", $"ProbeUrl={server.BaseUrl}/Version.txt", "--set", "PackagePublicKey=" + SampleRun.SamplePublicKey],
+            frames: 600);
+
+        Assert.True(exit == 4, log);
+        Assert.Contains("The packaged archive GameRes.zip is damaged: its entry 'Maps/sample.map' is refused", log, StringComparison.Ordinal);
+        Assert.Contains("错误编号:2 0", log, StringComparison.Ordinal);
+        Assert.False(File.Exists(work.Combine("data", "GameRes", "GameRes.zip.Ok")));
+        Assert.False(File.Exists(work.Combine("data", "GameRes", "Maps", "sample.map")));
+        Assert.True(File.Exists(work.Combine("data", "GameRes", "CustomUI.zip.Ok")));
+    }
+
+    [Fact]
     public void In_the_window_the_first_scene_is_drawn_by_the_game_logic()
     {
         using var folder = new TempFolder("e2e-window");
