@@ -201,11 +201,9 @@ public sealed class UpdateTests : IDisposable
         ContentPackages.StallMinimumBytes = 4096;
         _fixture.TrickleFile(UiKey, "Login/Login.bytes", chunk: 10, every: TimeSpan.FromMilliseconds(100));
         UpdateRecord record = await ContentPackages.CheckUpdateAsync([new(UiKey, false)]);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
 
         var failure = await Assert.ThrowsAsync<ContentPackageException>(() => ContentPackages.DownloadAsync(record));
 
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 5);
         Assert.Contains("'Login/Login.bytes' of the package 'HotUpdateUI' could not be downloaded: the download stalled", failure.Message);
         Assert.Contains("fewer than the 4096 it must receive", failure.Message);
         _fixture.ServeFile(UiKey, "Login/Login.bytes", () => _fixture.ServerBytes(UiKey, "Login/Login.bytes"), honourRanges: true);

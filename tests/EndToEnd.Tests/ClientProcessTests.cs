@@ -71,8 +71,7 @@ public sealed class ClientProcessTests(ITestOutputHelper output)
     public void A_packaged_folder_without_a_package_key_is_not_updated_and_the_log_says_which_setting_to_give()
     {
         using var work = new TempFolder("e2e-no-key");
-        using var server = new LocalHttpServer { StaticFolder = Path.Combine(ClientBuild.Folder, "sample", "server") };
-        string package = PackagedFolderFor(server.BaseUrl, work.Combine("package"));
+        using LocalHttpServer server = ServedSample(work, out string package);
 
         (int exit, string log) = RunClient(["--package", package, "--data", work.Combine("data"), "--set", $"ProbeUrl={server.BaseUrl}/Version.txt"], frames: 600);
 
@@ -120,8 +119,7 @@ public sealed class ClientProcessTests(ITestOutputHelper output)
     public void A_packaged_resource_archive_with_one_flipped_byte_is_not_unpacked_and_the_log_names_it()
     {
         using var work = new TempFolder("e2e-damaged");
-        using var server = new LocalHttpServer { StaticFolder = Path.Combine(ClientBuild.Folder, "sample", "server") };
-        string package = PackagedFolderFor(server.BaseUrl, work.Combine("package"));
+        using LocalHttpServer server = ServedSample(work, out string package);
         byte[] archive = File.ReadAllBytes(Path.Combine(package, "GameRes.zip"));
         archive[ZipHeaders.DataOffset(archive, "Maps/sample.map") + 100] ^= 0x20;
         File.WriteAllBytes(Path.Combine(package, "GameRes.zip"), archive);
@@ -173,6 +171,14 @@ public sealed class ClientProcessTests(ITestOutputHelper output)
         foreach (string line in log.Split('\n').Where(l => l.Contains("active", StringComparison.Ordinal) || l.Contains("Peak", StringComparison.Ordinal)))
             output.WriteLine(line);
         return (client.ExitCode, log);
+    }
+
+    // The sample server folder served on a free port, and the sample packaged folder naming that server.
+    private static LocalHttpServer ServedSample(TempFolder work, out string package)
+    {
+        var server = new LocalHttpServer { StaticFolder = Path.Combine(ClientBuild.Folder, "sample", "server") };
+        package = PackagedFolderFor(server.BaseUrl, work.Combine("package"));
+        return server;
     }
 
     // The sample packaged folder with a configuration that names another bundle server.
