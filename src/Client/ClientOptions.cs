@@ -39,7 +39,7 @@ internal sealed class ClientOptions
                                when it is not reached before --frames run out
           --settings FILE      a JSON file of launcher settings
           --set NAME=VALUE     one launcher setting (BundleServerUrl, FirstScenePath, UseSecretKey,
-                               SecretKey, ProbeUrl, PackagePublicKey, NoticeTimeoutSeconds); repeatable
+                               SecretKey, ProbeUrl, PackagePublicKey); repeatable
         Without --package the client runs its embedded sample: the sample packaged folder, and its
         bundle-server folder served on 127.0.0.1.
         """;
