@@ -23,9 +23,10 @@ internal static class PackagedArchive
         string name = Path.GetFileName(archive);
         string target = Path.GetFullPath(folder);
         string staging = StagingFolderOf(target, name);
-        DeleteFolder(staging);
         try
         {
+            // What an unpacking that was cut short left.
+            DeleteFolder(staging);
             using ZipArchive zip = Open(archive, name);
             CheckDeclaredSize(zip, new FileInfo(archive).Length, name, limits);
             var files = new List<string>(zip.Entries.Count);
@@ -53,7 +54,7 @@ internal static class PackagedArchive
         }
         finally
         {
-            DeleteFolder(staging);
+            RemoveStaging(staging);
         }
     }
 
@@ -170,5 +171,17 @@ internal static class PackagedArchive
     {
         if (Directory.Exists(folder))
             Directory.Delete(folder, recursive: true);
+    }
+
+    // After the unpacking, whatever its end: a staging folder that cannot be removed now is removed by the next one.
+    private static void RemoveStaging(string staging)
+    {
+        try
+        {
+            DeleteFolder(staging);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 }

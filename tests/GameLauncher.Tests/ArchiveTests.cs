@@ -28,6 +28,21 @@ public sealed class ArchiveTests : IDisposable
         _f.WritePackaged(name, memory.ToArray());
     }
 
+    [Fact]
+    public void What_an_unpacking_cut_short_left_is_cleared_by_the_next_one()
+    {
+        using var folder = new TempFolder("archive-cut");
+        File.WriteAllBytes(folder.Combine("GameRes.zip"), Zip(CompressionLevel.Optimal, ("Data/items.txt", Text("物品"))).ToArray());
+        Directory.CreateDirectory(folder.Combine(".unpacking-GameRes.zip", "Data"));
+        File.WriteAllText(folder.Combine(".unpacking-GameRes.zip", "Data", "half.txt"), "half");
+
+        PackagedArchive.Unpack(folder.Combine("GameRes.zip"), folder.Combine("out"), ArchiveLimits.Default);
+
+        Assert.Equal("物品", File.ReadAllText(folder.Combine("out", "Data", "items.txt")));
+        Assert.False(Directory.Exists(folder.Combine(".unpacking-GameRes.zip")));
+        Assert.False(File.Exists(folder.Combine("out", "Data", "half.txt")));
+    }
+
     private static byte[] Text(string text) => System.Text.Encoding.UTF8.GetBytes(text);
 
     private static MemoryStream Zip(CompressionLevel level, params (string Entry, byte[] Bytes)[] entries)
