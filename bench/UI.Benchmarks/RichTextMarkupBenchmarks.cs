@@ -8,8 +8,9 @@ public class RichTextMarkupBenchmarks
 {
     private string _plain = string.Empty;
     private string _marked = string.Empty;
+    private string _repeated = string.Empty;
 
-    [Params(64, 1024)]
+    [Params(64, 1024, 65536)]
     public int Length { get; set; }
 
     [GlobalSetup]
@@ -17,6 +18,7 @@ public class RichTextMarkupBenchmarks
     {
         _plain = SampleText.Plain(Length);
         _marked = SampleText.Marked(Length);
+        _repeated = SampleText.RepeatedTags(Length);
     }
 
     [Benchmark(Baseline = true)]
@@ -24,4 +26,7 @@ public class RichTextMarkupBenchmarks
 
     [Benchmark]
     public IReadOnlyList<UiTextRun> WithTags() => RichTextMarkup.Parse(_marked);
+
+    [Benchmark]
+    public IReadOnlyList<UiTextRun> RepeatedTags() => RichTextMarkup.Parse(_repeated);
 }

@@ -30,4 +30,7 @@ internal static class SampleText
 
         return text.ToString();
     }
+
+    /// <summary>The same length of visible text, a bold tag after every character: one run in one style.</summary>
+    public static string RepeatedTags(int length) => "[b]" + string.Concat(Enumerable.Repeat("x[b]", length));
 }

@@ -41,9 +41,12 @@ internal sealed class EmbeddedSample : IAsyncDisposable
             App.PackagePath = copy;
         }
 
-        // The whole sample runs on this machine: probe the local server, and count the loopback as a network.
+        // The whole sample runs on this machine: probe the local server, count the loopback as a network, and
+        // trust the sample packages' key, which is never trusted otherwise.
         if (!LauncherSettings.Current.HasValue("ProbeUrl"))
             LauncherSettings.Current.Set("ProbeUrl", new Uri(server.Address, "Version.txt").AbsoluteUri);
+        if (!LauncherSettings.Current.HasValue("PackagePublicKey"))
+            LauncherSettings.Current.Set("PackagePublicKey", SamplePackageKey());
         LocalServer.CountLoopbackAsNetwork(record.UpdateURL);
         Log.Info($"Serving the sample bundle server at {server.Address}");
         return new EmbeddedSample(server, copy);
@@ -75,4 +78,12 @@ internal sealed class EmbeddedSample : IAsyncDisposable
 
     private static string Readdressed(string url, string from, string to) =>
         url.StartsWith(from, StringComparison.OrdinalIgnoreCase) ? to + url[from.Length..] : url;
+
+    private static string SamplePackageKey()
+    {
+        using Stream key = typeof(EmbeddedSample).Assembly.GetManifestResourceStream("SamplePackageKey.pem")
+            ?? throw new InvalidOperationException("The client was built without the sample packages' public key.");
+        using var reader = new StreamReader(key);
+        return reader.ReadToEnd();
+    }
 }

@@ -25,6 +25,12 @@ public static class BuildKeys
     /// <summary>32 upper-case letters and digits, none twice: the key of the game-logic module.</summary>
     public static string GameLogicKey { get; set; } = Read("GameLogicKey");
 
+    /// <summary>
+    /// The public key that content-package indexes must be signed with (PEM, or its base64 body on one line); empty
+    /// when the application was built without one.
+    /// </summary>
+    public static string PackagePublicKey { get; set; } = Read("PackagePublicKey");
+
     /// <summary>Checks the four keys' forms; the message names the key, never its value.</summary>
     public static IReadOnlyList<string> Problems()
     {

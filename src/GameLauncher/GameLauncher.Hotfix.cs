@@ -1,4 +1,3 @@
-using System.Reflection;
 using Korvane.Content;
 using Korvane.Engine;
 
@@ -29,7 +28,7 @@ public sealed partial class GameLauncher
             errorcode = 5;
             ContentPackages.BundleServerUrlWithPlatform = serverWithPlatform;
             ContentPackages.DefaultPackage = DefaultPackage;
-            ContentPackages.SigningPublicKey = LauncherSettings.Current.PackagePublicKey ?? SamplePackageKey.Value;
+            ContentPackages.SigningPublicKey = TrustedPackageKey();
             KeyValuePair<string, bool>[] packages =
             [
                 new(platform + "/" + ContentPackages.DefaultPackage, false),
@@ -65,11 +64,4 @@ public sealed partial class GameLauncher
             Log.Error($"错误信息:{errorcode}");
         }
     }
-
-    private static readonly Lazy<string> SamplePackageKey = new(() =>
-    {
-        using Stream key = Assembly.GetExecutingAssembly().GetManifestResourceStream("SamplePackageKey.pem")!;
-        using var reader = new StreamReader(key);
-        return reader.ReadToEnd();
-    });
 }

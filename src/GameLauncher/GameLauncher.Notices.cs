@@ -38,14 +38,18 @@ public sealed partial class GameLauncher
     /// <summary>The base version written with a point and no more digits than needed: "1.01".</summary>
     internal static string BaseVersionText() => FixedScript.BaseVersion.ToString(CultureInfo.InvariantCulture);
 
-    // Reads the notice and version files until both are handled; every failure is logged, then retried 1000 ms later.
+    /// <summary>The notice and version files are small: a longer answer fails the attempt.</summary>
+    internal const int ServerFileLimit = 1024 * 1024;
+
+    // Reads the notice and version files until both are handled; every failure (an answer over the size limit or
+    // not done within the time-out among them) is logged, then retried 1000 ms later.
     private async Task CheckNoticeAndVersion(int errcode)
     {
         while (true)
         {
             try
             {
-                using (var notice = new HttpGetRequest(BundleServerUrl + "/VersionError.txt") { TimeoutSeconds = 3000 })
+                using (HttpGetRequest notice = ServerFileRequest("/VersionError.txt"))
                 {
                     notice.SetRequestHeader("Accept", "application/octet-stream");
                     await notice.SendAsync();
@@ -54,7 +58,7 @@ public sealed partial class GameLauncher
 
                 ShowNoticeLines();
 
-                using (var version = new HttpGetRequest(BundleServerUrl + "/Version.txt"))
+                using (HttpGetRequest version = ServerFileRequest("/Version.txt"))
                 {
                     await version.SendAsync();
                     await HotUpdateVersionHandler(version.DownloadHandler.Data!);
@@ -71,6 +75,9 @@ public sealed partial class GameLauncher
             await Frames.Delay(1000);
         }
     }
+
+    private HttpGetRequest ServerFileRequest(string file) =>
+        new(BundleServerUrl + file, new BufferDownloadHandler(ServerFileLimit)) { TimeoutSeconds = LauncherSettings.Current.NoticeTimeoutSeconds };
 
     private void ShowNoticeLines()
     {

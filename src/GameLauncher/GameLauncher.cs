@@ -154,6 +154,7 @@ public sealed partial class GameLauncher : Component
         FixedScript.WriteAblePath = persistent + "/GameRes/";
         ContentPackages.LocalUpdateFolder = persistent + "/HotUpdateDLC/";
         UiPackage.AssetsRoot = () => ContentPackages.LocalUpdateFolder;
+        UiPackage.FileReader = path => ContentPackages.ReadPackageFile(path) ?? File.ReadAllBytes(path);
         if (!Directory.Exists(FixedScript.WriteAblePath))
             Directory.CreateDirectory(FixedScript.WriteAblePath);
     });
@@ -215,6 +216,13 @@ public sealed partial class GameLauncher : Component
             Log.Exception(ex);
             Log.Error($"错误编号:2 {errcode}");
         }
+    }
+
+    /// <summary>Shows a text in the loader's note, once the loader screen exists and has one.</summary>
+    private void SetNote(string text)
+    {
+        if (_view?.GetChild("note") is UiTextField note)
+            note.Text = text;
     }
 
     /// <summary>The loader's transition has ended and the notice timer has run out.</summary>

@@ -8,18 +8,21 @@ namespace Korvane.Launcher;
 /// Launcher settings given outside the launcher scene: a JSON settings file and "Name=Value" pairs from the
 /// command line, the later winning. The scene values <c>FirstScenePath</c>, <c>UseSecretKey</c> and
 /// <c>SecretKey</c> can be given here; so can the probe page, the public key that content-package indexes are
-/// checked with, and the crash reports' application id. The bundle server cannot: the packaged configuration's
-/// <c>UpdateURL</c> replaces it at start. The secret key is never written to the log.
+/// checked with, the time-out of the notice and version files, and the crash reports' application id. The bundle
+/// server cannot: the packaged configuration's <c>UpdateURL</c> replaces it at start. The secret key is never
+/// written to the log.
 /// </summary>
 public sealed class LauncherSettings
 {
     public const string DefaultProbeUrl = "https://example.com/";
 
+    public const int DefaultNoticeTimeoutSeconds = 10;
+
     /// <summary>The application id crash reports carry until a deployment names its own.</summary>
     public const string DefaultCrashReporterAppId = "0000000000";
 
     public static readonly IReadOnlyList<string> Names =
-        ["FirstScenePath", "UseSecretKey", "SecretKey", "ProbeUrl", "PackagePublicKey", "CrashReporterAppId"];
+        ["FirstScenePath", "UseSecretKey", "SecretKey", "ProbeUrl", "PackagePublicKey", "NoticeTimeoutSeconds", "CrashReporterAppId"];
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
 
@@ -35,11 +38,17 @@ public sealed class LauncherSettings
     /// <summary>The page the network probe asks for.</summary>
     public string ProbeUrl => Get("ProbeUrl") ?? DefaultProbeUrl;
 
-    /// <summary>The public key (PEM) that content-package indexes must be signed with; none for the built-in one.</summary>
+    /// <summary>
+    /// The public key (PEM, or its base64 body on one line) that content-package indexes must be signed with; none
+    /// for the key the application was built with, if it was built with one.
+    /// </summary>
     public string? PackagePublicKey => Get("PackagePublicKey");
 
     /// <summary>The application id of the crash reports: 10 lower-case hexadecimal characters.</summary>
     public string CrashReporterAppId => Get("CrashReporterAppId") ?? DefaultCrashReporterAppId;
+
+    /// <summary>Seconds the notice file and the version file may each take before the attempt fails and is retried.</summary>
+    public int NoticeTimeoutSeconds => Get("NoticeTimeoutSeconds") is { } text ? ParseSeconds(text) : DefaultNoticeTimeoutSeconds;
 
     public bool HasValue(string name) => _values.ContainsKey(name);
 
@@ -58,6 +67,8 @@ public sealed class LauncherSettings
             ParseBool(value);
         if (name == "CrashReporterAppId" && !CrashReporter.IsApplicationId(value))
             throw new ArgumentException($"CrashReporterAppId must be 10 lower-case hexadecimal characters (0-9, a-f), not '{value}'.");
+        if (name == "NoticeTimeoutSeconds")
+            ParseSeconds(value);
         _values[name] = value;
         return this;
     }
@@ -90,6 +101,11 @@ public sealed class LauncherSettings
         string.Join(", ", _values.Select(p => p.Key == "SecretKey" ? "SecretKey=***" : $"{p.Key}={p.Value}"));
 
     private string? Get(string name) => _values.TryGetValue(name, out string? value) ? value : null;
+
+    private static int ParseSeconds(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int seconds) && seconds > 0
+            ? seconds
+            : throw new ArgumentException($"NoticeTimeoutSeconds must be a whole number of seconds above 0, not '{text}'.");
 
     private static bool ParseBool(string text) => text.Trim().ToLower(CultureInfo.InvariantCulture) switch
     {

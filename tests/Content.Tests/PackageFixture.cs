@@ -99,6 +99,23 @@ public sealed class PackageFixture : IDisposable
             ctx.Response.Abort();
         });
 
+    /// <summary>Sends a file <paramref name="chunk"/> bytes at a time, one chunk every <paramref name="every"/>.</summary>
+    public void TrickleFile(string key, string file, int chunk, TimeSpan every) =>
+        Server.Map("/" + key + "/" + file, async ctx =>
+        {
+            byte[] bytes = File.ReadAllBytes(ServerPath(key, file));
+            ctx.Response.StatusCode = 200;
+            ctx.Response.ContentLength64 = bytes.Length;
+            for (int sent = 0; sent < bytes.Length; sent += chunk)
+            {
+                await ctx.Response.OutputStream.WriteAsync(bytes.AsMemory(sent, Math.Min(chunk, bytes.Length - sent)));
+                await ctx.Response.OutputStream.FlushAsync();
+                await Task.Delay(every);
+            }
+
+            ctx.Response.Close();
+        });
+
     public async Task<UpdateRecord> UpdateAsync(params KeyValuePair<string, bool>[] keys)
     {
         UpdateRecord record = await ContentPackages.CheckUpdateAsync(keys);

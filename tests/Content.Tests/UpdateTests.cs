@@ -195,6 +195,37 @@ public sealed class UpdateTests : IDisposable
     }
 
     [Fact]
+    public async Task A_server_that_trickles_fails_the_download_as_stalled_and_the_next_attempt_resumes()
+    {
+        ContentPackages.StallWindowSeconds = 1;
+        ContentPackages.StallMinimumBytes = 4096;
+        _fixture.TrickleFile(UiKey, "Login/Login.bytes", chunk: 10, every: TimeSpan.FromMilliseconds(100));
+        UpdateRecord record = await ContentPackages.CheckUpdateAsync([new(UiKey, false)]);
+
+        var failure = await Assert.ThrowsAsync<ContentPackageException>(() => ContentPackages.DownloadAsync(record));
+
+        Assert.Contains("'Login/Login.bytes' of the package 'HotUpdateUI' could not be downloaded: the download stalled", failure.Message);
+        Assert.Contains("fewer than the 4096 it must receive", failure.Message);
+        _fixture.ServeFile(UiKey, "Login/Login.bytes", () => _fixture.ServerBytes(UiKey, "Login/Login.bytes"), honourRanges: true);
+        await ContentPackages.DownloadAsync(record);
+        Assert.StartsWith("bytes=", _fixture.Server.Requests.Last(r => r.Path.EndsWith("Login/Login.bytes", StringComparison.Ordinal)).Headers["Range"]);
+        Assert.Equal(Bytes(3_000, 3), File.ReadAllBytes(_fixture.LocalPath(UiKey, "Login/Login.bytes")));
+    }
+
+    [Fact]
+    public async Task A_slow_download_that_keeps_above_the_stall_rule_completes()
+    {
+        ContentPackages.StallWindowSeconds = 1;
+        ContentPackages.StallMinimumBytes = 1024;
+        _fixture.TrickleFile(UiKey, "Login/Login.bytes", chunk: 600, every: TimeSpan.FromMilliseconds(250));
+
+        UpdateRecord record = await _fixture.UpdateAsync([new(UiKey, false)]);
+
+        Assert.True(record.IsDownloaded);
+        Assert.Equal(Bytes(3_000, 3), File.ReadAllBytes(_fixture.LocalPath(UiKey, "Login/Login.bytes")));
+    }
+
+    [Fact]
     public async Task A_package_fetched_whole_but_not_yet_in_place_completes_without_downloading()
     {
         string staging = _fixture.LocalPath(UiKey, PackagePaths.StagingFolder);
@@ -261,6 +292,49 @@ public sealed class UpdateTests : IDisposable
 
         var failure = Assert.Throws<ContentPackageException>(() => ContentPackages.LoadBytes("Assets/HotUpdateUI/Login/Login.bytes", "HotUpdateUI"));
         Assert.Contains("does not match its index", failure.Message);
+    }
+
+    [Theory]
+    [InlineData("not base64 at all")]
+    [InlineData("QUJD")]
+    [InlineData("-----BEGIN PUBLIC KEY-----\nQUJD\n-----END PUBLIC KEY-----")]
+    public async Task A_public_key_that_cannot_be_read_fails_the_check_saying_so(string key)
+    {
+        ContentPackages.SigningPublicKey = key;
+
+        var failure = await Assert.ThrowsAsync<ContentPackageException>(() => ContentPackages.CheckUpdateAsync(ThreeKeys()));
+
+        Assert.Contains("public signing key", failure.Message);
+    }
+
+    [Fact]
+    public async Task A_public_key_given_as_its_base64_body_on_one_line_checks_like_its_pem()
+    {
+        ContentPackages.SigningPublicKey = string.Concat(_fixture.PublicKey.Split('\n').Where(l => !l.StartsWith("-----", StringComparison.Ordinal)));
+
+        UpdateRecord record = await ContentPackages.CheckUpdateAsync(ThreeKeys());
+
+        Assert.True(record.NeedsDownload);
+    }
+
+    [Theory]
+    [InlineData("index.json", "file:///etc/passwd")]
+    [InlineData("Login/Login.bytes", "file:///etc/passwd")]
+    [InlineData("index.json", "file:")]
+    public async Task A_redirect_to_a_file_url_fails_as_a_content_package_error(string file, string location)
+    {
+        _fixture.Server.Map("/" + UiKey + "/" + file, ctx =>
+        {
+            ctx.Response.StatusCode = 302;
+            ctx.Response.AddHeader("Location", location);
+            ctx.Response.Close();
+            return Task.CompletedTask;
+        });
+
+        var failure = await Assert.ThrowsAsync<ContentPackageException>(() => _fixture.UpdateAsync([new(UiKey, false)]));
+
+        Assert.Contains($"/{UiKey}/{file} redirected to an address that cannot be followed", failure.Message);
+        Assert.False(File.Exists(_fixture.LocalPath(UiKey, PackagePaths.IndexFile)));
     }
 
     [Fact]

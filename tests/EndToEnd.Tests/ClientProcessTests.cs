@@ -74,7 +74,9 @@ public sealed class ClientProcessTests(ITestOutputHelper output)
         try
         {
             WaitForPort(port);
-            (int exit, string log) = RunClient("--package", package, "--data", work.Combine("data"), "--set", $"ProbeUrl=http://127.0.0.1:{port}/Version.txt");
+            (int exit, string log) = RunClient(
+                "--package", package, "--data", work.Combine("data"),
+                "--set", $"ProbeUrl=http://127.0.0.1:{port}/Version.txt", "--set", "PackagePublicKey=" + SampleRun.SamplePublicKey);
 
             Assert.True(exit == 0, log);
             Assert.Contains("Game logic started", log, StringComparison.Ordinal);
@@ -84,6 +86,75 @@ public sealed class ClientProcessTests(ITestOutputHelper output)
             server.Kill(entireProcessTree: true);
             server.WaitForExit();
         }
+    }
+
+    [Fact]
+    public void A_packaged_folder_without_a_package_key_is_not_updated_and_the_log_says_which_setting_to_give()
+    {
+        using var work = new TempFolder("e2e-no-key");
+        using LocalHttpServer server = ServedSample(work, out string package);
+
+        (int exit, string log) = RunClient(["--package", package, "--data", work.Combine("data"), "--set", $"ProbeUrl={server.BaseUrl}/Version.txt"], frames: 600);
+
+        Assert.True(exit == 4, log);
+        Assert.Contains("PackagePublicKey", log, StringComparison.Ordinal);
+        Assert.Contains("-p:KorvanePackagePublicKey", log, StringComparison.Ordinal);
+        Assert.Contains("错误信息:5", log, StringComparison.Ordinal);
+        Assert.DoesNotContain(server.Requests, r => r.Path.EndsWith("/index.json", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_bundle_server_that_accepts_and_never_answers_is_timed_out_logged_and_retried()
+    {
+        using var work = new TempFolder("e2e-silent");
+        using var probe = new LocalHttpServer();
+        probe.MapText("/probe", "ok");
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new System.Collections.Concurrent.ConcurrentBag<System.Net.Sockets.TcpClient>();
+        _ = Task.Run(async () =>
+        {
+            while (true)
+                held.Add(await silent.AcceptTcpClientAsync());
+        });
+        try
+        {
+            string package = PackagedFolderFor($"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}", work.Combine("package"));
+
+            (int exit, string log) = RunClient(
+                ["--package", package, "--data", work.Combine("data"), "--set", $"ProbeUrl={probe.BaseUrl}/probe", "--set", "NoticeTimeoutSeconds=1"], frames: 360);
+
+            Assert.True(exit == 4, log);
+            Assert.True(log.Split("Request timeout: not done within 1 seconds").Length > 2, log);
+            Assert.True(log.Split("错误编号:1 0").Length > 2, log);
+        }
+        finally
+        {
+            silent.Stop();
+            foreach (System.Net.Sockets.TcpClient client in held)
+                client.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_packaged_resource_archive_with_one_flipped_byte_is_not_unpacked_and_the_log_names_it()
+    {
+        using var work = new TempFolder("e2e-damaged");
+        using LocalHttpServer server = ServedSample(work, out string package);
+        byte[] archive = File.ReadAllBytes(Path.Combine(package, "GameRes.zip"));
+        archive[ZipHeaders.DataOffset(archive, "Maps/sample.map") + 100] ^= 0x20;
+        File.WriteAllBytes(Path.Combine(package, "GameRes.zip"), archive);
+
+        (int exit, string log) = RunClient(
+            ["--package", package, "--data", work.Combine("data"), "--set", $"ProbeUrl={server.BaseUrl}/Version.txt", "--set", "PackagePublicKey=" + SampleRun.SamplePublicKey],
+            frames: 600);
+
+        Assert.True(exit == 4, log);
+        Assert.Contains("The packaged archive GameRes.zip is damaged: its entry 'Maps/sample.map' is refused", log, StringComparison.Ordinal);
+        Assert.Contains("错误编号:2 0", log, StringComparison.Ordinal);
+        Assert.False(File.Exists(work.Combine("data", "GameRes", "GameRes.zip.Ok")));
+        Assert.False(File.Exists(work.Combine("data", "GameRes", "Maps", "sample.map")));
+        Assert.True(File.Exists(work.Combine("data", "GameRes", "CustomUI.zip.Ok")));
     }
 
     [Fact]
@@ -102,9 +173,11 @@ public sealed class ClientProcessTests(ITestOutputHelper output)
         Assert.True(grass > 0.3, $"only {grass:P0} of the screen shows the map");
     }
 
-    private (int ExitCode, string Output) RunClient(params string[] arguments)
+    private (int ExitCode, string Output) RunClient(params string[] arguments) => RunClient(arguments, frames: 6000);
+
+    private (int ExitCode, string Output) RunClient(string[] arguments, int frames)
     {
-        ProcessResult run = ClientProcess.Run(ClientBuild.Dll, ["--headless", "--frames", "6000", "--exit-on-scene", "Start", .. arguments], Limit);
+        ProcessResult run = ClientProcess.Run(ClientBuild.Dll, ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--exit-on-scene", "Start", .. arguments], Limit);
         foreach (string line in run.All.Split('\n').Where(l => l.Contains("active", StringComparison.Ordinal) || l.Contains("Peak", StringComparison.Ordinal)))
             output.WriteLine(line);
         return (run.ExitCode, run.All);
@@ -124,6 +197,14 @@ public sealed class ClientProcessTests(ITestOutputHelper output)
             listener.Dispose();
             return null;
         }
+    }
+
+    // The sample server folder served on a free port, and the sample packaged folder naming that server.
+    private static LocalHttpServer ServedSample(TempFolder work, out string package)
+    {
+        var server = new LocalHttpServer { StaticFolder = Path.Combine(ClientBuild.Folder, "sample", "server") };
+        package = PackagedFolderFor(server.BaseUrl, work.Combine("package"));
+        return server;
     }
 
     // The sample packaged folder with a configuration that names another bundle server.

@@ -26,7 +26,8 @@ public sealed class PackedConfigurationTests
             "config", "--record", work.Combine("record.json"), "--out", Path.Combine(package, GamePatcher.FileName));
         Assert.True(packed == 0, packerLog);
         (int exit, string log) = Run(ClientBuild.Dll, "--headless", "--frames", "6000", "--exit-on-scene", "Start",
-            "--package", package, "--data", work.Combine("data"), "--set", $"ProbeUrl={server.BaseUrl}/Version.txt");
+            "--package", package, "--data", work.Combine("data"), "--set", $"ProbeUrl={server.BaseUrl}/Version.txt",
+            "--set", "PackagePublicKey=" + SampleRun.SamplePublicKey);
 
         Assert.True(exit == 0, log);
         Assert.Contains("Game logic started", log, StringComparison.Ordinal);

@@ -32,10 +32,15 @@ public sealed class SampleRun : IDisposable
         App.PersistentDataPath = Data.Path;
         App.PackagePath = Package.Path;
         App.ReachabilityProvider = () => NetworkReachability.ViaLocalAreaNetwork;
-        LauncherSettings.Current = new LauncherSettings().Set("ProbeUrl", Server.BaseUrl + "/Version.txt");
+        LauncherSettings.Current = new LauncherSettings()
+            .Set("ProbeUrl", Server.BaseUrl + "/Version.txt")
+            .Set("PackagePublicKey", SamplePublicKey);
         ContentPackages.Reset();
         Host = NewHost();
     }
+
+    /// <summary>The sample packages' public key, which the client trusts only when it is passed.</summary>
+    public static string SamplePublicKey => File.ReadAllText(Path.Combine(ClientBuild.RepositoryRoot, "samples", "keys", "sample-content-signing.public.pem"));
 
     public TempFolder Data { get; } = new("e2e-data");
 

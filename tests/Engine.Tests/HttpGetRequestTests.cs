@@ -39,7 +39,30 @@ public sealed class HttpGetRequestTests : IDisposable
         var failure = await Assert.ThrowsAsync<WebRequestException>(request.SendAsync);
 
         Assert.Equal(WebRequestResult.ConnectionError, failure.Result);
-        Assert.Equal("Request timeout", request.Error);
+        Assert.Equal("Request timeout: not done within 1 seconds", request.Error);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_body_over_the_buffer_limit_fails_as_a_data_error_saying_so(bool announced)
+    {
+        _server.Map("/big", async ctx =>
+        {
+            ctx.Response.SendChunked = !announced;
+            if (announced)
+                ctx.Response.ContentLength64 = 5000;
+            for (int i = 0; i < 5; i++)
+                await ctx.Response.OutputStream.WriteAsync(new byte[1000]);
+            ctx.Response.Close();
+        });
+        using var request = new HttpGetRequest(_server.BaseUrl + "/big", new BufferDownloadHandler(limit: 2500)) { TimeoutSeconds = 10 };
+
+        var failure = await Assert.ThrowsAsync<WebRequestException>(request.SendAsync);
+
+        Assert.Equal(WebRequestResult.DataProcessingError, failure.Result);
+        Assert.Contains("over the limit of 2500 bytes", failure.Message);
+        Assert.Null(request.DownloadHandler.Data);
     }
 
     [Fact]

@@ -9,19 +9,25 @@ public sealed class ContentUpdateTests : IDisposable
 {
     private readonly LauncherFixture _f = new();
 
-    public void Dispose() => _f.Dispose();
+    public void Dispose()
+    {
+        BuildKeys.PackagePublicKey = string.Empty;
+        _f.Dispose();
+    }
 
-
-    private void BuildPackages(string? assetKey = null, string? resourcesKey = null, string version = "1")
+    private void BuildPackages(string? assetKey = null, string? resourcesKey = null, string version = "1", string? signingKey = null)
     {
         Build(_f.ServerFolder.Path, "Android/HotUpdateAsset", new Dictionary<string, byte[]>
         {
             ["Scenes/SceneList.asset"] = Text("""{ "scenes": [] }"""),
             ["Fonts/sh.asset"] = Font,
-        }, version, assetKey);
-        Build(_f.ServerFolder.Path, "Android/HotUpdateResources", new Dictionary<string, byte[]> { ["Data/readme.txt"] = Text("资源") }, version, resourcesKey);
-        Build(_f.ServerFolder.Path, "HotUpdateUI", new Dictionary<string, byte[]> { ["Login.ui.json"] = Text("{}") }, version);
+        }, version, assetKey, signingKey);
+        Build(_f.ServerFolder.Path, "Android/HotUpdateResources", new Dictionary<string, byte[]> { ["Data/readme.txt"] = Text("资源") }, version, resourcesKey, signingKey);
+        Build(_f.ServerFolder.Path, "HotUpdateUI", new Dictionary<string, byte[]> { ["Login.ui.json"] = Text("{}") }, version, signingKey: signingKey);
     }
+
+    private void ForgetKeySetting() =>
+        LauncherSettings.Current = new LauncherSettings().Set("ProbeUrl", LauncherSettings.Current.ProbeUrl);
 
     private void UseKey(bool use, string key) =>
         LauncherSettings.Current.Set("UseSecretKey", use ? "true" : "false").Set("SecretKey", key);
@@ -116,5 +122,88 @@ public sealed class ContentUpdateTests : IDisposable
         Assert.Null(launcher.UpdateRecord);
         Assert.False(ContentPackages.IsOpen("HotUpdateAsset"));
         Assert.Equal(0.0, launcher.LoaderView!.GetChild<UiProgressBar>("LoaderProgressbar").Max);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Ui_packages_of_hot_update_ui_are_read_checked_against_their_signed_index(bool tampered)
+    {
+        BuildPackages();
+        Build(_f.ServerFolder.Path, "HotUpdateUI", new Dictionary<string, byte[]>
+        {
+            ["Login.ui.json"] = Text("""{ "components": { "Login": { "children": [ { "type": "image", "name": "bg", "src": "Login/bg.png" } ] } } }"""),
+            ["Login/bg.png"] = [0x89, 0x50, 0x4E, 0x47],
+        });
+        _f.RunToEnd();
+        string description = Path.Combine(_f.Data.Path, "HotUpdateDLC", "HotUpdateUI", "Login.ui.json");
+        if (tampered)
+            File.WriteAllText(description, File.ReadAllText(description).Replace("bg.png", "xx.png", StringComparison.Ordinal));
+
+        if (tampered)
+            Assert.Contains("does not match its index", Assert.Throws<InvalidDataException>(() => UiPackage.AddPackage("Assets/HotUpdateUI/Login")).Message);
+        else
+            Assert.Equal("Login", UiPackage.AddPackage("Assets/HotUpdateUI/Login").Name);
+        File.WriteAllBytes(Path.Combine(_f.Data.Path, "HotUpdateDLC", "HotUpdateUI", "Login", "bg.png"), [0x89, 0x50, 0x4E, 0x48]);
+        Assert.Throws<ContentPackageException>(() => UiPackage.FileReader(Path.Combine(_f.Data.Path, "HotUpdateDLC", "HotUpdateUI", "Login", "bg.png")));
+    }
+
+    [Fact]
+    public void A_content_server_that_trickles_fails_the_download_with_8_and_the_log_says_it_stalled()
+    {
+        BuildPackages();
+        ContentPackages.StallWindowSeconds = 1;
+        ContentPackages.StallMinimumBytes = 4096;
+        _f.Server.Map("/Android/HotUpdateResources/Data/readme.txt", async ctx =>
+        {
+            ctx.Response.ContentLength64 = 6;
+            for (int i = 0; i < 6; i++)
+            {
+                await ctx.Response.OutputStream.WriteAsync(new byte[1]);
+                await ctx.Response.OutputStream.FlushAsync();
+                await Task.Delay(TimeSpan.FromSeconds(2));
+            }
+
+            ctx.Response.Close();
+        });
+        _f.RunToEnd();
+
+        Assert.Equal(["错误信息:8"], _f.ContentErrors);
+        Assert.Contains(_f.Exceptions, e => e.Contains("'Data/readme.txt' of the package 'Android/HotUpdateResources' could not be downloaded: the download stalled", StringComparison.Ordinal));
+        Assert.False(ContentPackages.IsOpen("HotUpdateResources"));
+    }
+
+    [Fact]
+    public void Without_a_key_setting_or_built_in_key_packages_signed_with_the_sample_key_are_refused()
+    {
+        BuildPackages(signingKey: File.ReadAllText(SampleKeyFile("private")));
+        ForgetKeySetting();
+        GameLauncher launcher = _f.RunToEnd();
+
+        Assert.Equal(["错误信息:5"], _f.ContentErrors);
+        string refusal = Assert.Single(_f.Errors, e => e.Contains("PackagePublicKey", StringComparison.Ordinal));
+        Assert.Contains("KorvanePackagePublicKey", refusal, StringComparison.Ordinal);
+        Assert.Equal(GameLauncher.MissingPackageKeyNote, launcher.LoaderView!.GetChild<UiTextField>("note").Text);
+        Assert.DoesNotContain(_f.Server.Requests, r => r.Path.EndsWith("/index.json", StringComparison.Ordinal));
+        Assert.False(ContentPackages.IsOpen("HotUpdateAsset") || ContentPackages.IsOpen("HotUpdateResources"));
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void The_key_comes_from_the_setting_else_from_the_build(bool setting, bool built)
+    {
+        BuildPackages();
+        ForgetKeySetting();
+        string body = string.Concat(Keys.PublicKeyPem.Split('\n').Where(l => !l.StartsWith("-----", StringComparison.Ordinal))).Trim();
+        if (setting)
+            LauncherSettings.Current.Set("PackagePublicKey", Keys.PublicKeyPem);
+        if (built)
+            BuildKeys.PackagePublicKey = setting ? File.ReadAllText(SampleKeyFile("public")) : body;
+        _f.RunToEnd();
+
+        Assert.Empty(_f.ContentErrors);
+        Assert.True(ContentPackages.IsOpen("HotUpdateAsset") && ContentPackages.IsOpen("HotUpdateResources"));
     }
 }

@@ -21,6 +21,9 @@ public sealed class LauncherSettingsTests
     [Theory]
     [InlineData("Unknown=1")]
     [InlineData("UseSecretKey=perhaps")]
+    [InlineData("NoticeTimeoutSeconds=0")]
+    [InlineData("NoticeTimeoutSeconds=-5")]
+    [InlineData("NoticeTimeoutSeconds=ten")]
     [InlineData("no equals sign")]
     [InlineData("CrashReporterAppId=0A1B2C3D4E")]
     [InlineData("CrashReporterAppId=0a1b2c3d4")]
@@ -44,6 +47,7 @@ public sealed class LauncherSettingsTests
         Assert.Equal(LauncherSettings.DefaultProbeUrl, new LauncherSettings().ProbeUrl);
         Assert.Null(new LauncherSettings().UseSecretKey);
         Assert.Equal(LauncherSettings.DefaultCrashReporterAppId, new LauncherSettings().CrashReporterAppId);
+        Assert.Equal(LauncherSettings.DefaultNoticeTimeoutSeconds, new LauncherSettings().NoticeTimeoutSeconds);
     }
 
     [Theory]

@@ -188,4 +188,59 @@ public sealed class NoticeAndVersionTests : IDisposable
 
         Assert.Equal(["错误编号:1 0"], _f.PhaseOneErrors);
     }
+
+    [Theory]
+    [InlineData("/VersionError.txt", true)]
+    [InlineData("/VersionError.txt", false)]
+    [InlineData("/Version.txt", true)]
+    [InlineData("/Version.txt", false)]
+    public void A_file_over_one_mebibyte_fails_the_attempt_saying_so_and_is_retried(string file, bool announced)
+    {
+        string good = file == "/Version.txt" ? "1.01" : "{}";
+        int attempts = 0;
+        _f.Server.Map(file, async ctx =>
+        {
+            if (++attempts > 1)
+            {
+                await Testing.LocalHttpServer.Respond(ctx, 200, System.Text.Encoding.UTF8.GetBytes(good));
+                return;
+            }
+
+            // Announced as a length over the limit, or sent without one and without an end.
+            ctx.Response.SendChunked = !announced;
+            if (announced)
+                ctx.Response.ContentLength64 = 20L << 20;
+            byte[] chunk = new byte[64 * 1024];
+            for (long sent = 0; sent < (20L << 20); sent += chunk.Length)
+                await ctx.Response.OutputStream.WriteAsync(chunk);
+            ctx.Response.Close();
+        });
+        GameLauncher launcher = StartAndWaitForVersion();
+
+        Assert.Equal(["错误编号:1 0"], _f.PhaseOneErrors);
+        Assert.Contains(_f.Exceptions, e => e.Contains(file, StringComparison.Ordinal) && e.Contains("over the limit of 1048576 bytes", StringComparison.Ordinal));
+        Assert.False(launcher.HasVersionError);
+    }
+
+    [Theory]
+    [InlineData("/VersionError.txt")]
+    [InlineData("/Version.txt")]
+    public void A_server_that_never_answers_times_out_the_attempt_and_it_is_retried(string file)
+    {
+        LauncherSettings.Current.Set("NoticeTimeoutSeconds", "1");
+        string good = file == "/Version.txt" ? "1.01" : "{}";
+        int attempts = 0;
+        _f.Server.Map(file, async ctx =>
+        {
+            // The first request is accepted and never answered while the client waits.
+            if (++attempts == 1)
+                await Task.Delay(TimeSpan.FromSeconds(30));
+            await Testing.LocalHttpServer.Respond(ctx, 200, System.Text.Encoding.UTF8.GetBytes(good));
+        });
+        GameLauncher launcher = StartAndWaitForVersion();
+
+        Assert.Equal(["错误编号:1 0"], _f.PhaseOneErrors);
+        Assert.Contains(_f.Exceptions, e => e.Contains(file, StringComparison.Ordinal) && e.Contains("Request timeout: not done within 1 seconds", StringComparison.Ordinal));
+        Assert.False(launcher.HasVersionError);
+    }
 }

@@ -7,8 +7,11 @@ public static class ServerPackages
 {
     public static readonly (string PrivateKeyPem, string PublicKeyPem) Keys = PackageSignature.CreateKeyPair();
 
+    /// <summary>The sample key pair, whose private half is in the repository.</summary>
+    public static string SampleKeyFile(string half) => Path.Combine(Testing.ClientBuild.RepositoryRoot, "samples", "keys", $"sample-content-signing.{half}.pem");
+
     /// <summary>Builds one package of <paramref name="files"/> (path, bytes) at <paramref name="key"/> below the server folder.</summary>
-    public static void Build(string serverFolder, string key, IReadOnlyDictionary<string, byte[]> files, string version = "1", string? cipherKey = null)
+    public static void Build(string serverFolder, string key, IReadOnlyDictionary<string, byte[]> files, string version = "1", string? cipherKey = null, string? signingKey = null)
     {
         string source = Path.Combine(Path.GetTempPath(), $"package-source-{Guid.NewGuid():N}");
         try
@@ -21,7 +24,7 @@ public static class ServerPackages
             }
 
             Directory.CreateDirectory(source);
-            PackageBuilder.Build(source, Path.Combine(serverFolder, key), key[(key.LastIndexOf('/') + 1)..], version, Keys.PrivateKeyPem, cipherKey);
+            PackageBuilder.Build(source, Path.Combine(serverFolder, key), key[(key.LastIndexOf('/') + 1)..], version, signingKey ?? Keys.PrivateKeyPem, cipherKey);
         }
         finally
         {

@@ -6,20 +6,17 @@ using Raylib_cs;
 namespace Korvane.UI.Tests;
 
 /// <summary>The loader drawn in a real window (a virtual display under CI): one window for the whole class.</summary>
-public sealed class LoaderWindowTests
+public sealed class LoaderWindowTests(SharedWindow shared) : IClassFixture<SharedWindow>
 {
     [Fact]
     public void The_loader_draws_chinese_notice_lines_a_half_full_bar_the_version_dialog_and_chinese_console_lines()
     {
-        Assert.True(DisplayCheck.CanOpenDisplay(out string reason), $"This test opens a window; run it under xvfb-run: {reason}");
         using var folder = new TempFolder("ui-window");
         var log = new MemoryLogSink();
         Log.AddSink(log);
         try
         {
-            using var window = new WindowHost(new HostOptions { Width = 1280, Height = 720, SceneFolders = [], HookAssemblies = [] });
-            UiRoot root = UiRoot.Install(window);
-            root.SetContentScale(1280, 720, UiScreenMatch.WidthOrHeight);
+            (WindowHost window, UiRoot root) = shared.Take();
             UiComponent view = UiPackage.AddPackage("UI/GameLoader").CreateObject("GameLoader");
             view.MakeFullScreen();
             root.AddChild(view);
@@ -28,32 +25,32 @@ public sealed class LoaderWindowTests
             bar.Max = 100;
             bar.Value = 50;
 
-            ImageStats empty = Shot(window, 3, folder.Combine("empty.png"));
+            ImageStats empty = shared.Shot(3, folder.Combine("empty.png"));
             view.GetChild<UiTextField>("Line1").Text = "审批文号：新出审字〔2024〕0001号";
             view.GetChild<UiTextField>("Line2").Text = "出版单位：示例出版有限公司";
             view.GetChild<UiTextField>("Line3").Text = "著作权人：Korvane 游戏工作室";
-            ImageStats lines = Shot(window, 6, folder.Combine("lines.png"));
+            ImageStats lines = shared.Shot(3, folder.Combine("lines.png"));
 
             window.Console.IsOpen = true;
-            ImageStats console = Shot(window, 9, folder.Combine("console.png"));
+            ImageStats console = shared.Shot(3, folder.Combine("console.png"));
             Log.Info("资源加载完成，正在进入游戏世界");
-            ImageStats consoleLine = Shot(window, 12, folder.Combine("console-line.png"));
+            ImageStats consoleLine = shared.Shot(3, folder.Combine("console-line.png"));
             window.Console.IsOpen = false;
 
             UiComponent dialog = view.GetChild<UiComponent>("VersionError");
             dialog.Visible = true;
-            ImageStats versionDialog = Shot(window, 15, folder.Combine("dialog.png"));
+            ImageStats versionDialog = shared.Shot(3, folder.Combine("dialog.png"));
             IReadOnlyList<string> errors = log.Lines(LogLevel.Error);
 
             // A font file the window library cannot read: it silently gives its own font instead.
             UiFontRegistry.Register(new UiFont("broken", Convert.FromHexString("00010000000100000000000000000000000000000000000000000000")));
             view.GetChild<UiTextField>("Line1").Font = "broken";
-            Shot(window, 18, folder.Combine("broken-font.png"));
+            shared.Shot(3, folder.Combine("broken-font.png"));
 
             // Huge text with many different characters: the atlas stops growing instead of the texture.
             string many = string.Concat(Enumerable.Range(0x4E00, 300).Select(c => (char)c));
             dialog.GetChild<UiRichTextField>("Note").Text = $"[size=200]{many}[/size]";
-            Shot(window, 21, folder.Combine("many-characters.png"));
+            shared.Shot(3, folder.Combine("many-characters.png"));
 
             Assert.Empty(errors);
             IReadOnlyList<string> later = log.Lines(LogLevel.Error);
@@ -73,10 +70,77 @@ public sealed class LoaderWindowTests
         }
     }
 
-    private static ImageStats Shot(WindowHost window, long frame, string path)
+    [Fact]
+    public void Images_are_read_through_the_package_file_reader_and_one_it_refuses_is_not_drawn()
     {
-        window.Run(frame, path);
-        return ImageStats.Load(path);
+        using var folder = new TempFolder("ui-window-images");
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        Func<string, byte[]> previous = UiPackage.FileReader;
+        try
+        {
+            Directory.CreateDirectory(folder.Combine("Pics"));
+            foreach ((string name, Color color) in new[] { ("kept.png", Color.Red), ("refused.png", Color.Green) })
+            {
+                Image image = Raylib.GenImageColor(8, 8, color);
+                Raylib.ExportImage(image, folder.Combine("Pics", name));
+                Raylib.UnloadImage(image);
+            }
+
+            File.WriteAllText(folder.Combine("Pics.ui.json"), """
+                { "components": { "Pics": { "width": 1280, "height": 720, "children": [
+                    { "type": "image", "name": "kept", "src": "Pics/kept.png", "y": 420, "width": 200, "height": 200 },
+                    { "type": "image", "name": "refused", "src": "Pics/refused.png", "x": 400, "y": 420, "width": 200, "height": 200 } ] } } }
+                """);
+            UiPackage.AssetsRoot = () => folder.Path;
+            UiPackage.FileReader = path => path.EndsWith("refused.png", StringComparison.Ordinal)
+                ? throw new InvalidDataException("the file does not match its index")
+                : File.ReadAllBytes(path);
+            (_, UiRoot root) = shared.Take();
+            root.AddChild(UiPackage.AddPackage("Assets/Pics").CreateObject("Pics"));
+
+            ImageStats shot = shared.Shot(3, folder.Combine("pics.png"));
+
+            // Below the debug console, which the error line opens over the upper half.
+            Assert.True(shot.Share(c => c.R > 200 && c.G < 80 && c.B < 80, 20, 440, 160, 160) > 0.95);
+            Assert.True(shot.Share(c => c.G > 150 && c.R < 80 && c.B < 80, 420, 440, 160, 160) < 0.01);
+            Assert.Contains(log.Lines(LogLevel.Error), l => l.StartsWith($"The UI image {folder.Combine("Pics", "refused.png")} could not be read: the file does not match its index", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+            UiPackage.FileReader = previous;
+            UiPackage.AssetsRoot = null;
+            UiPackage.RemoveAllPackages();
+        }
+    }
+
+    [Fact]
+    public void A_notice_line_of_millions_of_characters_is_laid_out_once_and_only_its_start_is_kept()
+    {
+        using var folder = new TempFolder("ui-window-long");
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            (_, UiRoot root) = shared.Take();
+            UiComponent view = UiPackage.AddPackage("UI/GameLoader").CreateObject("GameLoader");
+            view.MakeFullScreen();
+            root.AddChild(view);
+            view.GetChild("自定义信息")!.Visible = true;
+            ImageStats empty = shared.Shot(3, folder.Combine("empty.png"));
+
+            view.GetChild<UiTextField>("Line1").Text = string.Concat(Enumerable.Repeat("公告内容 notice ", (5_000_000 / 12) + 1))[..5_000_000];
+            ImageStats shown = shared.Shot(27, folder.Combine("long.png"));
+
+            AssertAntiAliasedText(empty, shown, view.GetChild("Line1")!.ScreenBounds(), "the long notice line");
+            Assert.Single(log.Lines(LogLevel.Error), l => l.Contains($"'Line1' holds 5000000 characters: only the first {TextLayout.MaxCharacters} are shown", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+            UiPackage.RemoveAllPackages();
+        }
     }
 
     // Anti-aliased glyphs blend into many shades; the window library's stand-in font draws hard-edged boxes

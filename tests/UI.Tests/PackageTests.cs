@@ -146,6 +146,7 @@ public sealed class PackageTests : IDisposable
     [InlineData("""{ "components": { "A": { "children": [ { "type": "group", "name": "g", "group": "g" } ] } } }""", "the group follows it")]
     [InlineData("""{ "components": { "A": { "children": [ { "type": "image", "src": "../../secret.png" } ] } } }""", "leads out of the package's folder")]
     [InlineData("""{ "components": { "A": { "children": [ { "type": "image", "src": "/etc/passwd" } ] } } }""", "must be a path relative")]
+    [InlineData("""{ "components": { "A": { "children": [ { "type": "image", "src": "bg\u0000.png" } ] } } }""", "\"src\" holds a character that no path may hold")]
     [InlineData("""{ "components": { "A": { "transitions": [ { "name": "t", "tracks": [ { "target": "ghost", "property": "alpha", "keys": [[0, 1]] } ] } ] } } }""", "no child named 'ghost' to animate")]
     [InlineData("""{ "components": { "A": { "transitions": [ { "name": "t", "tracks": [ { "property": "alpha", "keys": [[1, 0], [0.5, 1]] } ] } ] } } }""", "comes before")]
     [InlineData("""{ "components": { "A": { "transitions": [ { "name": "t", "tracks": [ { "property": "spin", "keys": [[0, 0]] } ] } ] } } }""", "\"property\" must be one of alpha, x, y, scale")]
@@ -158,6 +159,43 @@ public sealed class PackageTests : IDisposable
         Assert.Contains(expected, error.Message, StringComparison.Ordinal);
         Assert.Contains("Broken.ui.json", error.Message, StringComparison.Ordinal);
         Assert.Null(UiPackage.GetByName("Broken"));
+    }
+
+    [Fact]
+    public void A_description_whose_components_each_hold_two_of_the_next_is_refused_by_its_element_count()
+    {
+        const int depth = 16;
+        var components = new System.Text.StringBuilder();
+        for (int i = 0; i < depth; i++)
+        {
+            string child = i + 1 < depth ? $$"""{ "type": "component", "component": "C{{i + 1}}" }""" : """{ "type": "image" }""";
+            components.Append($$""" "C{{i}}": { "children": [ {{child}}, {{child}} ] },""");
+        }
+
+        WriteCustom("Doubling", $$"""{ "components": { {{components.ToString().TrimEnd(',')}} } }""");
+
+        var error = Assert.Throws<InvalidDataException>(() => UiPackage.AddPackage("Assets/../GameRes/CustomUI/Doubling"));
+
+        Assert.Contains($"component 'C0' expands to more than {UiPackage.MaxElements} elements", error.Message, StringComparison.Ordinal);
+        Assert.Null(UiPackage.GetByName("Doubling"));
+    }
+
+    [Fact]
+    public void A_component_used_many_times_is_counted_when_added_and_built_whole_when_created()
+    {
+        string row = string.Join(", ", Enumerable.Range(0, 50).Select(i => $$"""{ "type": "component", "name": "slot{{i}}", "component": "Slot" }"""));
+        WriteCustom("Bag", $$"""
+            { "components": {
+                "Slot": { "width": 40, "height": 40, "children": [ { "type": "image", "name": "icon" }, { "type": "text", "name": "count" } ] },
+                "Bag": { "children": [ {{row}} ] } } }
+            """);
+
+        UiPackage.AddPackage("Assets/../GameRes/CustomUI/Bag");
+        UiComponent bag = UiPackage.CreateObject("Bag", "Bag");
+
+        Assert.Equal(50, bag.Children.Count);
+        Assert.All(bag.Children, slot => Assert.Equal((2, 40f, 40f), (((UiComponent)slot).Children.Count, slot.Width, slot.Height)));
+        Assert.NotNull(bag.GetChild<UiComponent>("slot49").GetChild<UiTextField>("count"));
     }
 
     private void WriteCustom(string name, string description)

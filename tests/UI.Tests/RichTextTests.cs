@@ -22,12 +22,29 @@ public sealed class RichTextTests
     [InlineData("[size=999]x[/size]", "[size=999]x[/size]")]
     [InlineData("[1] 第一条 [", "[1] 第一条 [")]
     [InlineData("", "")]
+    [InlineData("a[b]b[b]c[/b]d", "a|bcd{b}")]
+    [InlineData("a[b][/b]b[size=12][/size]c", "abc")]
+    [InlineData("[b]a[/b][b]b[/b]", "ab{b}")]
     public void Markup_styles_colour_size_bold_and_breaks_and_leaves_everything_else_as_written(string markup, string expected)
     {
         var field = new UiRichTextField { Text = markup };
 
         Assert.Equal(expected, string.Join("|", field.Runs.Select(Describe)));
         Assert.Equal(markup, field.Text);
+    }
+
+    [Fact]
+    public void Many_tags_that_keep_the_style_cost_in_proportion_to_the_text()
+    {
+        // Each "[b]" keeps the text bold: one run, which once grew by copying everything before it at every tag.
+        string markup = "[b]" + string.Concat(Enumerable.Repeat("x[b]", 16_384));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        IReadOnlyList<UiTextRun> runs = RichTextMarkup.Parse(markup);
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal([new UiTextRun(new string('x', 16_384), Bold: true)], runs);
+        Assert.True(allocated < markup.Length * 2 * 16, $"{allocated} bytes allocated for {markup.Length} characters of markup");
     }
 
     [Fact]

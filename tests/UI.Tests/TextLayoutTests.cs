@@ -37,6 +37,21 @@ public sealed class TextLayoutTests
         Assert.Equal(32f, layout.Width);
     }
 
+    [Theory]
+    [InlineData(5_000_000, 0, true)]
+    [InlineData(30_000, 10_000, true)]
+    [InlineData(TextLayout.MaxCharacters, 0, false)]
+    public void At_most_max_characters_are_laid_out_across_the_runs(int first, int second, bool truncated)
+    {
+        var layout = new TextLayout();
+        UiTextRun[] runs = second > 0 ? [new UiTextRun(new string('a', first)), new UiTextRun(new string('b', second), Bold: true)] : [new UiTextRun(new string('a', first))];
+
+        layout.Build(runs, 8, Color.White, false, 400, 0, new FixedMetrics());
+
+        Assert.Equal((Math.Min(first + second, TextLayout.MaxCharacters), truncated), (layout.Glyphs.Count, layout.Truncated));
+        Assert.Equal((int)Math.Ceiling(TextLayout.MaxCharacters / 100.0), layout.Lines.Count);
+    }
+
     private static IEnumerable<string> Lines(TextLayout layout) => layout.Lines.Select(line =>
     {
         var text = new StringBuilder();

@@ -6,7 +6,7 @@ namespace Korvane.Content;
 /// </summary>
 internal static class ContentHttp
 {
-    public static readonly HttpClient Client = new(new SocketsHttpHandler
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         AutomaticDecompression = System.Net.DecompressionMethods.None,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -16,6 +16,24 @@ internal static class ContentHttp
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    /// <summary>
+    /// Sends a request and gives the response once its headers have arrived. A redirect to an address that cannot be
+    /// followed (a "file:" URL, say) raises <see cref="ContentPackageException"/>, as every failure of this layer does.
+    /// </summary>
+    public static async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellation)
+    {
+        // Following a redirect replaces the request's URL.
+        Uri? url = request.RequestUri;
+        try
+        {
+            return await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
+        }
+        catch (UriFormatException ex)
+        {
+            throw new ContentPackageException($"{url} redirected to an address that cannot be followed: {ex.Message}", ex);
+        }
+    }
+
     /// <summary>Fetches a small body whole; raises <see cref="ContentPackageException"/> on any failure or on a body over the limit.</summary>
     public static async Task<byte[]> GetSmallAsync(Uri url, int limit, TimeSpan timeout, CancellationToken cancellation = default)
     {
@@ -23,7 +41,8 @@ internal static class ContentHttp
         expiry.CancelAfter(timeout);
         try
         {
-            using HttpResponseMessage response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, expiry.Token).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            using HttpResponseMessage response = await SendAsync(request, expiry.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 throw new ContentPackageException($"{url} answered {(int)response.StatusCode} {response.ReasonPhrase}.");
             if (response.Content.Headers.ContentLength > limit)

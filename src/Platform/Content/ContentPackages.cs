@@ -25,6 +25,8 @@ public static class ContentPackages
 {
     public const int DefaultMaxConcurrentDownloads = 4;
     public const int DefaultTimeoutSeconds = 30;
+    public const int DefaultStallWindowSeconds = 30;
+    public const int DefaultStallMinimumBytes = 16 * 1024;
 
     private static readonly ConcurrentDictionary<string, OpenedPackage> Opened = new(StringComparer.Ordinal);
     private static readonly object ActiveGate = new();
@@ -45,7 +47,7 @@ public static class ContentPackages
     /// <summary>The package the start-up loads its scene list and font from.</summary>
     public static string? DefaultPackage { get; set; }
 
-    /// <summary>The PEM public key (P-256) that every package index must be signed for.</summary>
+    /// <summary>The public key (P-256; PEM, or its base64 body on one line) that every package index must be signed for.</summary>
     public static string? SigningPublicKey { get; set; }
 
     /// <summary>How many files are downloaded at once.</summary>
@@ -53,6 +55,15 @@ public static class ContentPackages
 
     /// <summary>Seconds an index request may take, and a file download may go without receiving anything.</summary>
     public static int TimeoutSeconds { get; set; } = DefaultTimeoutSeconds;
+
+    /// <summary>
+    /// The stall rule of file downloads: a file that receives fewer than <see cref="StallMinimumBytes"/> within
+    /// this many seconds fails the download, so a server that trickles is not waited for; 0 for no rule.
+    /// </summary>
+    public static int StallWindowSeconds { get; set; } = DefaultStallWindowSeconds;
+
+    /// <summary>The fewest bytes a file download must receive within each <see cref="StallWindowSeconds"/>.</summary>
+    public static int StallMinimumBytes { get; set; } = DefaultStallMinimumBytes;
 
     /// <summary>
     /// Compares the packages with the server, in the order given. Each entry is a package key and whether to
@@ -140,6 +151,33 @@ public static class ContentPackages
         ReadAs(assetPath, await LoadBytesAsync(assetPath, package).ConfigureAwait(false), bytes => FontAsset.FromBytes(FontName(assetPath), bytes));
 
     /// <summary>
+    /// Reads a file of a downloaded package by its full path, such as a file of "HotUpdateUI", which is read as plain
+    /// files rather than opened: the package folder is the nearest folder above the file, below the local update
+    /// folder, that holds an index. The index's signature is checked, and the file against its entry, as every asset
+    /// read is. Gives none when the path lies in no package folder; raises <see cref="ContentPackageException"/>
+    /// when the file is not listed, was changed or damaged on disk, or belongs to an enciphered package.
+    /// </summary>
+    public static byte[]? ReadPackageFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (LocalUpdateFolder is not { Length: > 0 } local)
+            return null;
+        string full = Path.GetFullPath(path);
+        if (PackageFolderOf(full, Path.GetFullPath(local)) is not { } folder)
+            return null;
+        ContentSettings settings = Snapshot(needsServer: false);
+        string name = Path.GetFileName(folder);
+        PackageIndex index;
+        using (ECDsa publicKey = settings.ImportPublicKey())
+            index = LocalPackage.ReadIndex(folder, name, publicKey)?.Index
+                ?? throw new ContentPackageException($"The index of the package folder {folder} was removed while {full} was read.");
+        if (index.Cipher is not null)
+            throw new ContentPackageException($"The file {full} belongs to the enciphered package '{name}', which is read only through its assets.");
+        string relative = Path.GetRelativePath(folder, full).Replace(Path.DirectorySeparatorChar, '/');
+        return new OpenedPackage(folder, index, null).Read($"Assets/{name}/{relative}");
+    }
+
+    /// <summary>
     /// Reads a scene file (".scene", the engine's JSON scene data) of a package and checks it; once this
     /// completes, the engine can load the scene by its name or path. Await it on the main thread: the scene is
     /// registered with the running host there.
@@ -175,6 +213,8 @@ public static class ContentPackages
         SigningPublicKey = null;
         MaxConcurrentDownloads = DefaultMaxConcurrentDownloads;
         TimeoutSeconds = DefaultTimeoutSeconds;
+        StallWindowSeconds = DefaultStallWindowSeconds;
+        StallMinimumBytes = DefaultStallMinimumBytes;
         lock (ActiveGate)
             _downloading = [];
     }
@@ -229,6 +269,19 @@ public static class ContentPackages
             : [plain];
     }
 
+    /// <summary>The nearest folder above the file that holds an index, strictly below the local update folder; none otherwise.</summary>
+    private static string? PackageFolderOf(string file, string localUpdateFolder)
+    {
+        string root = Path.TrimEndingDirectorySeparator(localUpdateFolder) + Path.DirectorySeparatorChar;
+        for (string? folder = Path.GetDirectoryName(file); folder is not null && folder.Length >= root.Length && folder.StartsWith(root, StringComparison.Ordinal); folder = Path.GetDirectoryName(folder))
+        {
+            if (File.Exists(Path.Combine(folder, PackagePaths.IndexFile)))
+                return folder;
+        }
+
+        return null;
+    }
+
     private static OpenedPackage Require(string package)
     {
         ArgumentNullException.ThrowIfNull(package);
@@ -270,6 +323,7 @@ public static class ContentPackages
             ? pem
             : throw new ContentPackageException("No public key is set to check the content packages' signatures.");
         TimeSpan timeout = TimeoutSeconds > 0 ? TimeSpan.FromSeconds(TimeoutSeconds) : Timeout.InfiniteTimeSpan;
-        return new ContentSettings(local, LocalUpdateFolderWithPlatform, server, publicKey, MaxConcurrentDownloads, timeout);
+        TimeSpan stallWindow = StallWindowSeconds > 0 && StallMinimumBytes > 0 ? TimeSpan.FromSeconds(StallWindowSeconds) : Timeout.InfiniteTimeSpan;
+        return new ContentSettings(local, LocalUpdateFolderWithPlatform, server, publicKey, MaxConcurrentDownloads, timeout, stallWindow, StallMinimumBytes);
     }
 }

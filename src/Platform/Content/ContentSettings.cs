@@ -9,7 +9,9 @@ internal sealed record ContentSettings(
     string BundleServerUrl,
     string PublicKeyPem,
     int MaxConcurrentDownloads,
-    TimeSpan Timeout)
+    TimeSpan Timeout,
+    TimeSpan StallWindow,
+    long StallMinimumBytes)
 {
     /// <summary>A key of its own for each caller: the verifier is not shared between threads.</summary>
     public ECDsa ImportPublicKey() => PackageSignature.ImportPublicKey(PublicKeyPem);

@@ -9,8 +9,8 @@ namespace Korvane.Content;
 /// partial file in the staging folder; once received, a file is checked against its size and SHA-256 and only
 /// then moved on: within the staging folder when it replaces a file of the previous version, straight to its
 /// path when the previous version has no file there. When every file is verified, the package is committed.
-/// A connection that breaks leaves the partial file for the next attempt to resume with a range request; a file
-/// whose bytes do not match is deleted.
+/// A connection that breaks, or a transfer that stalls (too few bytes within a window), leaves the partial file for
+/// the next attempt to resume with a range request; a file whose bytes do not match is deleted.
 /// </summary>
 internal sealed class PackageDownload
 {
@@ -175,7 +175,7 @@ internal sealed class PackageDownload
     {
         try
         {
-            return await ContentHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            return await ContentHttp.SendAsync(request, idle.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!_abort.IsCancellationRequested)
         {
@@ -201,17 +201,19 @@ internal sealed class PackageDownload
     private async Task<long> CopyAsync(Stream body, FileStream output, PackageFile file, long offset, CancellationTokenSource idle)
     {
         byte[] buffer = ArrayPool<byte>.Shared.Rent(ChunkBytes);
+        var stall = new StallWatch(_settings.StallWindow, _settings.StallMinimumBytes);
         try
         {
             long total = offset;
             int read;
-            while ((read = await ReadChunkAsync(body, buffer, idle).ConfigureAwait(false)) > 0)
+            while ((read = await ReadChunkAsync(body, buffer, idle, stall).ConfigureAwait(false)) > 0)
             {
                 if (total + read > file.Size)
                     throw new InvalidDataException($"the server sent more than the {file.Size} bytes the index lists");
                 output.Write(buffer, 0, read);
                 total += read;
                 _record.AddReceived(read);
+                stall.Received(read);
             }
 
             return total;
@@ -222,16 +224,19 @@ internal sealed class PackageDownload
         }
     }
 
-    private async Task<int> ReadChunkAsync(Stream body, byte[] buffer, CancellationTokenSource idle)
+    // A read ends at the idle time-out, or sooner when the stall rule's window runs out first.
+    private async Task<int> ReadChunkAsync(Stream body, byte[] buffer, CancellationTokenSource idle, StallWatch stall)
     {
-        idle.CancelAfter(_settings.Timeout);
+        TimeSpan stallDeadline = stall.ReadDeadline;
+        bool stallFirst = stallDeadline != Timeout.InfiniteTimeSpan && (_settings.Timeout == Timeout.InfiniteTimeSpan || stallDeadline < _settings.Timeout);
+        idle.CancelAfter(stallFirst ? stallDeadline : _settings.Timeout);
         try
         {
             return await body.ReadAsync(buffer.AsMemory(0, ChunkBytes), idle.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!_abort.IsCancellationRequested)
         {
-            throw new IOException($"No data arrived for {_settings.Timeout.TotalSeconds:0} seconds.");
+            throw stallFirst ? stall.Stalled() : new IOException($"No data arrived for {_settings.Timeout.TotalSeconds:0} seconds.");
         }
     }
 

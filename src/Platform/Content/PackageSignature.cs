@@ -40,7 +40,10 @@ public static class PackageSignature
             && publicKey.VerifyData(index, signature, HashAlgorithmName.SHA256);
     }
 
-    /// <summary>Reads a P-256 public key from PEM; raises <see cref="ContentPackageException"/> on anything else.</summary>
+    /// <summary>
+    /// Reads a P-256 public key from PEM, or from its base64 body on one line (the form a build property can hold);
+    /// raises <see cref="ContentPackageException"/> on anything else.
+    /// </summary>
     public static ECDsa ImportPublicKey(string publicKeyPem) => ImportKey(publicKeyPem, isPrivate: false);
 
     private static ECDsa ImportKey(string pem, bool isPrivate)
@@ -50,14 +53,17 @@ public static class PackageSignature
         var key = ECDsa.Create();
         try
         {
-            key.ImportFromPem(pem);
+            if (!isPrivate && !pem.Contains("-----BEGIN", StringComparison.Ordinal))
+                key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(pem.Trim()), out _);
+            else
+                key.ImportFromPem(pem);
             // Exporting the private parameters fails when the PEM held only a public key.
             ECParameters parameters = key.ExportParameters(isPrivate);
             if (key.KeySize != 256 || parameters.Curve.Oid.Value != ECCurve.NamedCurves.nistP256.Oid.Value)
                 throw new ContentPackageException($"The {kind} signing key is not a P-256 key.");
             return key;
         }
-        catch (Exception ex) when (ex is ArgumentException or CryptographicException)
+        catch (Exception ex) when (ex is ArgumentException or CryptographicException or FormatException)
         {
             key.Dispose();
             throw new ContentPackageException($"The {kind} signing key is not a PEM ECDSA key: {ex.Message}", ex);

@@ -1,6 +1,9 @@
 namespace Korvane.Engine;
 
-/// <summary>Keeps the body in memory, up to a limit that protects against endless or hostile bodies.</summary>
+/// <summary>
+/// Keeps the body in memory, up to a limit that protects against endless or hostile bodies: a longer body, announced
+/// or received, ends the request in a data error that says so.
+/// </summary>
 public sealed class BufferDownloadHandler : DownloadHandler
 {
     public const long DefaultLimit = 256L * 1024 * 1024;
@@ -39,7 +42,7 @@ public sealed class BufferDownloadHandler : DownloadHandler
         lock (_gate)
         {
             if (_body.Length + length > Limit)
-                return false;
+                throw new InvalidDataException($"The body is over the limit of {Limit} bytes.");
             _body.Write(data, 0, length);
             return true;
         }

@@ -99,7 +99,7 @@ public sealed class HttpGetRequest : IDisposable
         }
         catch (OperationCanceledException) when (limit.IsCancellationRequested)
         {
-            Finish(WebRequestResult.ConnectionError, "Request timeout", received);
+            Finish(WebRequestResult.ConnectionError, $"Request timeout: not done within {TimeoutSeconds} seconds", received);
         }
         catch (OperationCanceledException)
         {

@@ -16,6 +16,13 @@ internal sealed class PackageBuilder
     private readonly IReadOnlyDictionary<string, JsonObject> _components;
     private readonly Stack<string> _building = new();
 
+    // What validating a component found: how many elements it expands to and its own size. While validating, a
+    // component used again is counted from here instead of built again, so a description whose components each
+    // hold several of the next is refused after work in proportion to its length, not to what it expands to.
+    private readonly Dictionary<string, (int Elements, float Width, float Height)> _validated = new(StringComparer.Ordinal);
+    private bool _validating;
+    private int _elements;
+
     public PackageBuilder(string descriptionFile, string assetFolder, IReadOnlyDictionary<string, JsonObject> components)
     {
         _descriptionFile = descriptionFile;
@@ -26,12 +33,17 @@ internal sealed class PackageBuilder
     /// <summary>Full paths of the image files the built components name.</summary>
     public HashSet<string> Assets { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>A fresh tree of the component.</summary>
+    /// <exception cref="InvalidDataException">The component is not valid or expands to more than <see cref="UiPackage.MaxElements"/> elements.</exception>
     public UiComponent Build(string componentName)
     {
         if (!_components.TryGetValue(componentName, out JsonObject? definition))
             throw new KeyNotFoundException($"The UI package {_descriptionFile} has no component '{componentName}'.");
         if (_building.Contains(componentName))
             throw new InvalidDataException($"{_descriptionFile}: component '{componentName}' contains itself (through {string.Join(" < ", _building)}).");
+        if (_building.Count == 0)
+            _elements = 0;
+        int before = _elements;
         _building.Push(componentName);
         try
         {
@@ -39,11 +51,29 @@ internal sealed class PackageBuilder
             var component = new UiComponent { Name = componentName };
             FillComponent(component, fields);
             fields.EnsureAllRead();
+            if (_validating)
+                _validated[componentName] = (_elements - before, component.Width, component.Height);
             return component;
         }
         finally
         {
             _building.Pop();
+        }
+    }
+
+    /// <summary>Builds the component once to refuse a broken description when the package is added.</summary>
+    public void Validate(string componentName)
+    {
+        if (_validated.ContainsKey(componentName))
+            return;
+        _validating = true;
+        try
+        {
+            Build(componentName);
+        }
+        finally
+        {
+            _validating = false;
         }
     }
 
@@ -91,6 +121,7 @@ internal sealed class PackageBuilder
 
     private UiObject BuildElement(JsonFields fields)
     {
+        CountElements(1);
         string type = fields.String("type") ?? throw fields.Error("\"type\" is missing.");
         UiObject element = type switch
         {
@@ -196,6 +227,8 @@ internal sealed class PackageBuilder
                 throw fields.Error("an element that names a \"component\" takes its children from it and has none of its own.");
             if (!_components.ContainsKey(reference))
                 throw fields.Error($"there is no component '{reference}' in this package.");
+            if (_validating && _validated.TryGetValue(reference, out var known))
+                return CountedStandIn(reference, known);
             return Build(reference);
         }
 
@@ -252,9 +285,31 @@ internal sealed class PackageBuilder
         return list;
     }
 
+    /// <summary>While validating: an empty component of the validated one's size, its elements counted.</summary>
+    private UiComponent CountedStandIn(string reference, (int Elements, float Width, float Height) known)
+    {
+        CountElements(known.Elements);
+        var standIn = new UiComponent { Name = reference };
+        standIn.SetSize(known.Width, known.Height);
+        return standIn;
+    }
+
+    private void CountElements(int count)
+    {
+        _elements += count;
+        if (_elements > UiPackage.MaxElements)
+        {
+            string top = _building.Last();
+            throw new InvalidDataException(
+                $"{_descriptionFile}: component '{top}' expands to more than {UiPackage.MaxElements} elements, its nested components counted each time they are used.");
+        }
+    }
+
     /// <summary>The full path of an image file named in the description; it must lie in the description's folder.</summary>
     private string Asset(string relative, JsonFields fields)
     {
+        if (relative.AsSpan().IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+            throw fields.Error("\"src\" holds a character that no path may hold.");
         if (relative.Length == 0 || Path.IsPathRooted(relative))
             throw fields.Error($"\"src\" must be a path relative to the description's folder, not \"{relative}\".");
         string full = Path.GetFullPath(Path.Join(_assetFolder, relative));

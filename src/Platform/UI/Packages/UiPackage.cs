@@ -22,6 +22,12 @@ public sealed class UiPackage
 
     public const string AssetsPrefix = "Assets/";
 
+    /// <summary>Larger description files are refused before they are read.</summary>
+    public const int MaxDescriptionBytes = 4 * 1024 * 1024;
+
+    /// <summary>The most elements one component may expand to, its nested components' elements counted each time they are used.</summary>
+    public const int MaxElements = 20_000;
+
     private static readonly Dictionary<string, UiPackage> ByName = new(StringComparer.Ordinal);
 
     private static readonly JsonDocumentOptions ReadOptions = new()
@@ -48,6 +54,13 @@ public sealed class UiPackage
     /// in by the application. None, or an empty folder, refuses "Assets/" paths.
     /// </summary>
     public static Func<string?>? AssetsRoot { get; set; }
+
+    /// <summary>
+    /// Reads a package file (a description or an image) whole, given its full path. The application wires in a
+    /// reader that checks the files of downloaded content packages against their signed index; the default reads
+    /// the file as it is on disk. A reader raises when it refuses a file.
+    /// </summary>
+    public static Func<string, byte[]> FileReader { get; set; } = File.ReadAllBytes;
 
     public static IReadOnlyCollection<UiPackage> Packages => ByName.Values;
 
@@ -86,7 +99,10 @@ public sealed class UiPackage
     /// files it names that are missing are logged.
     /// </summary>
     /// <exception cref="FileNotFoundException">There is no description file at the path.</exception>
-    /// <exception cref="InvalidDataException">The description is not valid JSON or not a valid description.</exception>
+    /// <exception cref="InvalidDataException">
+    /// The description cannot be read, is not valid JSON or not a valid description, or a component expands to more
+    /// than <see cref="MaxElements"/> elements.
+    /// </exception>
     public static UiPackage AddPackage(string path)
     {
         string full = ResolvePath(path);
@@ -101,7 +117,7 @@ public sealed class UiPackage
         string assetFolder = System.IO.Path.GetDirectoryName(descriptionFile)! + System.IO.Path.DirectorySeparatorChar;
         var builder = new PackageBuilder(descriptionFile, assetFolder, components);
         foreach (string component in components.Keys)
-            builder.Build(component);
+            builder.Validate(component);
         foreach (string asset in builder.Assets.Where(a => !File.Exists(a)).Order(StringComparer.Ordinal))
             Log.Error($"The UI package '{name}' names the image {asset}, which does not exist.");
 
@@ -129,12 +145,32 @@ public sealed class UiPackage
 
     public override string ToString() => $"UI package '{Name}' ({DescriptionFile})";
 
+    /// <summary>A package file through <see cref="FileReader"/>, refused before it is read when it is larger than the limit.</summary>
+    internal static byte[] ReadFile(string path, long limit)
+    {
+        long length = new FileInfo(path).Length;
+        if (length > limit)
+            throw new InvalidDataException($"{path} is {length} bytes, more than the {limit} a UI package file may have.");
+        return FileReader(path);
+    }
+
     private static Dictionary<string, JsonObject> ReadComponents(string descriptionFile)
     {
+        byte[] bytes;
+        try
+        {
+            bytes = ReadFile(descriptionFile, MaxDescriptionBytes);
+        }
+        catch (Exception ex) when (ex is not (InvalidDataException or FileNotFoundException or DirectoryNotFoundException))
+        {
+            throw new InvalidDataException($"{descriptionFile}: cannot be read: {ex.Message}", ex);
+        }
+
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(File.ReadAllText(descriptionFile), documentOptions: ReadOptions);
+            using var text = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            root = JsonNode.Parse(text.ReadToEnd(), documentOptions: ReadOptions);
         }
         catch (JsonException ex)
         {

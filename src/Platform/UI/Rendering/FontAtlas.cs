@@ -52,7 +52,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     public static int PixelSizeFor(float size) => Math.Clamp((int)MathF.Round(size), MinPixelSize, MaxPixelSize);
 
     /// <summary>Makes sure every character of the text has a glyph, rebuilding the atlas once if some are new.</summary>
-    public void Require(string text)
+    public void Require(ReadOnlySpan<char> text)
     {
         foreach (Rune rune in text.EnumerateRunes())
         {

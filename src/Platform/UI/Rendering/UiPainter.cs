@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Korvane.Engine;
 using Raylib_cs;
 
 namespace Korvane.UI;
@@ -141,10 +142,18 @@ internal sealed class UiPainter
         var key = new TextKey(field.TextVersion, font, scale, field.FontSize, field.Color, field.Bold, field.WordWrap, field.Width, field.LineSpacing, _renderer.AtlasEpoch);
         if (cache.Key == key)
             return cache.Layout;
+        int left = TextLayout.MaxCharacters;
         foreach (UiTextRun run in field.Runs)
-            _renderer.Atlas(font, FontAtlas.PixelSizeFor((run.Size ?? field.FontSize) * scale)).Require(run.Text);
+        {
+            ReadOnlySpan<char> shown = TextLayout.Shown(run.Text, left);
+            left -= shown.Length;
+            _renderer.Atlas(font, FontAtlas.PixelSizeFor((run.Size ?? field.FontSize) * scale)).Require(shown);
+        }
+
         _metrics.Use(font, scale);
         cache.Layout.Build(field.Runs, field.FontSize, field.Color, field.Bold, field.WordWrap ? field.Width : float.PositiveInfinity, field.LineSpacing, _metrics);
+        if (cache.Layout.Truncated && cache.Key.TextVersion != field.TextVersion)
+            Log.Error($"{field} holds {field.Runs.Sum(r => (long)r.Text.Length)} characters: only the first {TextLayout.MaxCharacters} are shown.");
         cache.Key = key;
         return cache.Layout;
     }
@@ -152,8 +161,14 @@ internal sealed class UiPainter
     private void DrawGlyphs(UiTextField field, TextLayout layout, UiFont font, Placement at, float top, float offset, Color? only, float alpha)
     {
         IReadOnlyList<LaidGlyph> glyphs = layout.Glyphs;
+        float screenWidth = Raylib.GetScreenWidth(), screenHeight = Raylib.GetScreenHeight();
         foreach (LaidLine line in layout.Lines)
         {
+            // Lines run downwards and glyphs rightwards: what lies past the window is not drawn.
+            if (at.Apply(0, top + line.Y).Y > screenHeight)
+                break;
+            if (at.Apply(0, top + line.Y + line.Height).Y < 0)
+                continue;
             float left = field.Align switch
             {
                 UiTextAlign.Center => (field.Width - line.Width) / 2,
@@ -165,9 +180,13 @@ internal sealed class UiPainter
                 LaidGlyph glyph = glyphs[i];
                 if (glyph.Codepoint is ' ' or 0x3000)
                     continue;
+                Vector2 p = at.Apply(left + glyph.X, top + line.Y + line.Height - glyph.Size);
+                if (p.X > screenWidth)
+                    break;
+                if (p.X + (glyph.Advance * at.Scale) < 0)
+                    continue;
                 int pixelSize = FontAtlas.PixelSizeFor(glyph.Size * at.Scale);
                 FontAtlas atlas = _renderer.Atlas(font, pixelSize);
-                Vector2 p = at.Apply(left + glyph.X, top + line.Y + line.Height - glyph.Size);
                 Color color = only ?? Fade(glyph.Color, alpha);
                 atlas.DrawGlyph(glyph.Codepoint, p.X + offset, p.Y + offset, color);
 

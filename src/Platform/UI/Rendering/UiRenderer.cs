@@ -14,6 +14,9 @@ internal sealed class UiRenderer : IDisposable
     // An atlas not drawn with for this many frames (a size left behind by a resize, a replaced font) is unloaded.
     private const long AtlasIdleFrames = 600;
 
+    // Larger image files are refused before they are read.
+    private const long MaxImageBytes = 32L * 1024 * 1024;
+
     private readonly Dictionary<(UiFont Font, int Size), FontAtlas> _atlases = [];
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly ConditionalWeakTable<UiTextField, TextCache> _texts = new();
@@ -72,23 +75,9 @@ internal sealed class UiRenderer : IDisposable
             return cached;
         Texture2D? texture = null;
         if (!File.Exists(path))
-        {
             Log.Error($"The UI image {path} does not exist.");
-        }
-        else
-        {
-            Texture2D loaded = Raylib.LoadTexture(path);
-            if (loaded.Id == 0)
-            {
-                Log.Error($"The UI image {path} could not be loaded: it is not an image the window library reads (PNG).");
-            }
-            else
-            {
-                Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
-                texture = loaded;
-            }
-        }
-
+        else if (ReadImage(path) is { } bytes)
+            texture = LoadTexture(path, bytes);
         _textures[path] = texture;
         return texture;
     }
@@ -105,6 +94,35 @@ internal sealed class UiRenderer : IDisposable
         }
 
         _textures.Clear();
+    }
+
+    // Through the package's file reader, so that a file of a downloaded package is checked before it is used.
+    private static byte[]? ReadImage(string path)
+    {
+        try
+        {
+            return UiPackage.ReadFile(path, MaxImageBytes);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"The UI image {path} could not be read: {ex.Message}");
+            return null;
+        }
+    }
+
+    private static Texture2D? LoadTexture(string path, byte[] bytes)
+    {
+        Image image = Raylib.LoadImageFromMemory(Path.GetExtension(path).ToLowerInvariant(), bytes);
+        Texture2D loaded = Raylib.IsImageValid(image) ? Raylib.LoadTextureFromImage(image) : default;
+        Raylib.UnloadImage(image);
+        if (loaded.Id == 0)
+        {
+            Log.Error($"The UI image {path} could not be loaded: it is not an image the window library reads (PNG).");
+            return null;
+        }
+
+        Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
+        return loaded;
     }
 
     private void DrawObject(UiObject obj, Placement parent, float parentAlpha)

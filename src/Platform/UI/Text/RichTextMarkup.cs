@@ -13,6 +13,7 @@ internal static class RichTextMarkup
     public const float MinSize = 1;
     public const float MaxSize = 200;
 
+    /// <summary>The runs of a marked-up text, each in a style of its own: neighbours never share one.</summary>
     public static IReadOnlyList<UiTextRun> Parse(string text)
     {
         var runs = new List<UiTextRun>();
@@ -20,6 +21,8 @@ internal static class RichTextMarkup
         var colors = new Stack<Color>();
         var sizes = new Stack<float>();
         int bold = 0;
+        Style current = default, pendingStyle = default;
+        bool restyled = false;
 
         int i = 0;
         while (i < text.Length)
@@ -27,77 +30,85 @@ internal static class RichTextMarkup
             char c = text[i];
             if (c == '\r')
             {
-                pending.Append('\n');
+                Append('\n');
                 i += i + 1 < text.Length && text[i + 1] == '\n' ? 2 : 1;
                 continue;
             }
 
             if (c != '[' || !TryReadTag(text, i, out string name, out string? value, out int end))
             {
-                pending.Append(c);
+                Append(c);
                 i++;
                 continue;
             }
 
             if (!Apply(name, value))
-                pending.Append(text, i, end - i);
+            {
+                for (int k = i; k < end; k++)
+                    Append(text[k]);
+            }
 
             i = end;
         }
 
-        Flush();
+        Emit();
         return runs;
 
+        // A tag only changes the style; text in one style gathers until the style changes, so each character is
+        // copied once whatever the tags around it.
         bool Apply(string name, string? value)
         {
             switch (name)
             {
                 case "br" or "br/" when value is null:
-                    pending.Append('\n');
+                    Append('\n');
                     return true;
                 case "b" when value is null:
-                    Flush();
                     bold++;
-                    return true;
+                    break;
                 case "/b" when value is null && bold > 0:
-                    Flush();
                     bold--;
-                    return true;
+                    break;
                 case "color" when value is not null && ColorText.TryParse(value, out Color color):
-                    Flush();
                     colors.Push(color);
-                    return true;
+                    break;
                 case "/color" when value is null && colors.Count > 0:
-                    Flush();
                     colors.Pop();
-                    return true;
+                    break;
                 case "size" when value is not null && TryParseSize(value, out float size):
-                    Flush();
                     sizes.Push(size);
-                    return true;
+                    break;
                 case "/size" when value is null && sizes.Count > 0:
-                    Flush();
                     sizes.Pop();
-                    return true;
+                    break;
                 default:
                     return false;
             }
+
+            current = new Style(colors.Count > 0 ? colors.Peek() : null, sizes.Count > 0 ? sizes.Peek() : null, bold > 0);
+            restyled = true;
+            return true;
         }
 
-        void Flush()
+        void Append(char c)
+        {
+            if (restyled)
+            {
+                if (pending.Length > 0 && current != pendingStyle)
+                    Emit();
+                pendingStyle = current;
+                restyled = false;
+            }
+
+            pending.Append(c);
+        }
+
+        void Emit()
         {
             if (pending.Length == 0)
                 return;
-            var run = new UiTextRun(
-                pending.ToString(),
-                colors.Count > 0 ? colors.Peek() : null,
-                sizes.Count > 0 ? sizes.Peek() : null,
-                bold > 0);
+            runs.Add(new UiTextRun(pending.ToString(), pendingStyle.Color, pendingStyle.Size, pendingStyle.Bold));
             pending.Clear();
-            if (runs.Count > 0 && runs[^1] is var last && last with { Text = run.Text } == run)
-                runs[^1] = last with { Text = last.Text + run.Text };
-            else
-                runs.Add(run);
         }
     }
 
@@ -125,4 +136,6 @@ internal static class RichTextMarkup
         end = close + 1;
         return true;
     }
+
+    private readonly record struct Style(Color? Color, float? Size, bool Bold);
 }

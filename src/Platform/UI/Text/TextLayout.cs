@@ -6,10 +6,13 @@ namespace Korvane.UI;
 /// <summary>
 /// Breaks styled runs into lines: at "\n", and when wrapping, at the width. Latin text breaks after spaces (a word
 /// longer than the line is cut), Chinese between any two characters, except that closing punctuation never starts
-/// a line and opening punctuation never ends one. Spaces at a break hang past the width.
+/// a line and opening punctuation never ends one. Spaces at a break hang past the width. At most
+/// <see cref="MaxCharacters"/> characters are laid out: more than a screen can show.
 /// </summary>
 internal sealed class TextLayout
 {
+    public const int MaxCharacters = 32_768;
+
     private readonly List<LaidGlyph> _glyphs = [];
     private readonly List<LaidLine> _lines = [];
 
@@ -29,6 +32,9 @@ internal sealed class TextLayout
 
     public float Height { get; private set; }
 
+    /// <summary>Whether the runs held more than <see cref="MaxCharacters"/> characters, those after them left out.</summary>
+    public bool Truncated { get; private set; }
+
     /// <param name="maxWidth">Wrapping width; infinity (or zero and less) for no wrapping.</param>
     public void Build(IReadOnlyList<UiTextRun> runs, float size, Color color, bool bold, float maxWidth, float lineSpacing, IGlyphMetrics metrics)
     {
@@ -40,14 +46,20 @@ internal sealed class TextLayout
         _y = 0;
         _lineSpacing = lineSpacing;
         Width = 0;
+        Truncated = false;
         bool wrap = maxWidth > 0 && float.IsFinite(maxWidth);
+        int left = MaxCharacters;
 
         foreach (UiTextRun run in runs)
         {
+            if (run.Text.Length > left)
+                Truncated = true;
+            ReadOnlySpan<char> shown = Shown(run.Text, left);
+            left -= shown.Length;
             float runSize = run.Size ?? size;
             Color runColor = run.Color ?? color;
             bool runBold = run.Bold || bold;
-            foreach (Rune rune in run.Text.EnumerateRunes())
+            foreach (Rune rune in shown.EnumerateRunes())
             {
                 int cp = rune.Value;
                 if (cp == '\n')
@@ -74,6 +86,9 @@ internal sealed class TextLayout
             EndLine(_glyphs.Count, size);
         Height = _lines.Count == 0 ? 0 : _lines[^1].Y + _lines[^1].Height;
     }
+
+    /// <summary>The part of a run's text that fits in what is left of <see cref="MaxCharacters"/>.</summary>
+    public static ReadOnlySpan<char> Shown(string text, int left) => text.AsSpan(0, Math.Clamp(left, 0, text.Length));
 
     private void WrapBefore(int cp, float size)
     {
