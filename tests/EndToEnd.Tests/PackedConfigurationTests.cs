@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Korvane.Testing;
 
@@ -53,17 +52,7 @@ public sealed class PackedConfigurationTests
 
     private static (int ExitCode, string Output) Run(string dll, params string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, ArgumentList = { dll } };
-        foreach (string arg in arguments)
-            start.ArgumentList.Add(arg);
-        using Process process = Process.Start(start)!;
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync(), stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{Path.GetFileName(dll)} did not end.");
-        }
-
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        ProcessResult run = ClientProcess.Run(dll, arguments, Limit);
+        return (run.ExitCode, run.All);
     }
 }

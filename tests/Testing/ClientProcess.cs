@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Korvane.Testing;
 
 /// <summary>Runs a built program of this repository in its own process, as a user starts it from a shell.</summary>
@@ -9,19 +7,8 @@ public static class ClientProcess
     /// <exception cref="TimeoutException">The program did not end within the limit.</exception>
     public static ProcessResult Run(string dll, IEnumerable<string> arguments, TimeSpan limit)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(dll);
-        foreach (string arg in arguments)
-            start.ArgumentList.Add(arg);
-        using Process process = Process.Start(start)!;
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync(), stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(limit))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{Path.GetFileName(dll)} {string.Join(' ', arguments)} did not end within {limit}.");
-        }
-
-        return new ProcessResult(process.ExitCode, stdout.Result, stderr.Result);
+        (int exitCode, string output, string errors) = ChildProcess.RunDotnet([dll, .. arguments], limit);
+        return new ProcessResult(exitCode, output, errors);
     }
 }
 
