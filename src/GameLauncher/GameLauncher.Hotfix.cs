@@ -1,6 +1,7 @@
 using System.Reflection;
 using Korvane.Content;
 using Korvane.Engine;
+using Korvane.UI;
 
 namespace Korvane.Launcher;
 
@@ -8,6 +9,7 @@ public sealed partial class GameLauncher
 {
     private const string DefaultPackage = "HotUpdateAsset";
     private const string ResourcesPackage = "HotUpdateResources";
+    private const string UpdateFailedNote = "资源更新失败（错误信息:{0}），请检查网络后重新启动游戏。";
 
     /// <summary>
     /// Brings the content packages up to date and opens the two the later steps load from. A failure is logged
@@ -63,6 +65,9 @@ public sealed partial class GameLauncher
         {
             Log.Exception(ex);
             Log.Error($"错误信息:{errorcode}");
+            // The loader would otherwise stand still at its last percentage: the player is told to try again.
+            if (_view?.GetChild("note") is UiTextField note)
+                note.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, UpdateFailedNote, errorcode);
         }
     }
 
