@@ -3,17 +3,22 @@ using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Korvane.Client;
 
 /// <summary>
 /// Serves a bundle-server folder as plain static files on 127.0.0.1, the way any static web server or CDN would,
-/// so that the client runs on its sample without anything else installed.
+/// so that the client runs on its sample without anything else installed. It is part of the client, not a
+/// service of its own: the client's signals end the client, and stopping does not wait for downloads under way.
 /// </summary>
 internal sealed class EmbeddedBundleServer : IAsyncDisposable
 {
+    private static readonly TimeSpan StopWait = TimeSpan.FromMilliseconds(200);
+
     private readonly WebApplication _app;
 
     private EmbeddedBundleServer(WebApplication app, Uri address)
@@ -24,18 +29,20 @@ internal sealed class EmbeddedBundleServer : IAsyncDisposable
 
     public Uri Address { get; }
 
-    /// <exception cref="InvalidOperationException">The folder is missing or the port is taken.</exception>
+    /// <exception cref="StartUpException">The folder is missing or the port is taken.</exception>
     public static async Task<EmbeddedBundleServer> StartAsync(string folder, int port)
     {
         if (!Directory.Exists(folder))
-            throw new InvalidOperationException($"The sample server folder {folder} does not exist; build the client first.");
+            throw new StartUpException($"The sample server folder {folder} does not exist; build the client first.");
         if (!IsPortFree(port))
-            throw new InvalidOperationException(
+            throw new StartUpException(
                 $"The embedded bundle server cannot listen on 127.0.0.1:{port}: another program uses that port. "
                 + "Stop it, or run with --package DIR for a packaged folder whose configuration names another server.");
 
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = folder });
         builder.Logging.ClearProviders();
+        // The default lifetime takes Ctrl-C and SIGTERM for itself, stopping the server and leaving the client running.
+        builder.Services.AddSingleton<IHostLifetime, ClientLifetime>();
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
         WebApplication app = builder.Build();
         app.UseStaticFiles(new StaticFileOptions
@@ -51,7 +58,18 @@ internal sealed class EmbeddedBundleServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync();
+        using (var wait = new CancellationTokenSource(StopWait))
+        {
+            try
+            {
+                await _app.StopAsync(wait.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                // Connections still open were dropped.
+            }
+        }
+
         await _app.DisposeAsync();
     }
 
@@ -67,5 +85,13 @@ internal sealed class EmbeddedBundleServer : IAsyncDisposable
         {
             return false;
         }
+    }
+
+    /// <summary>A lifetime that leaves the process's signals to the client.</summary>
+    private sealed class ClientLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

@@ -22,69 +22,102 @@ catch (Exception ex) when (ex is ArgumentException or FormatException or Overflo
     return 64;
 }
 
+using var signals = new QuitSignals();
 if (options.DataFolder is not null)
     App.PersistentDataPath = options.DataFolder;
 if (options.Platform is not null)
     App.Platform = options.Platform;
 
-Directory.CreateDirectory(App.PersistentDataPath);
-using var fileLog = new FileLogSink(Path.Combine(App.PersistentDataPath, "client.log"));
-Log.AddSink(fileLog);
-
-if (!options.Headless && !DisplayCheck.CanOpenDisplay(out string reason))
-{
-    Console.Error.WriteLine($"Korvane needs a display to open its window, but {reason}");
-    Console.Error.WriteLine("Run it on a desktop session, under a virtual display (xvfb-run -a dotnet run --project src/Client), or with --headless.");
-    return 2;
-}
-
-EmbeddedBundleServer? server = null;
-if (options.PackageFolder is not null)
-{
-    App.PackagePath = options.PackageFolder;
-    LocalServer.CountLoopbackAsNetwork();
-}
-else
-{
-    try
-    {
-        server = await EmbeddedSample.StartAsync();
-    }
-    catch (InvalidOperationException ex)
-    {
-        Console.Error.WriteLine(ex.Message);
-        return 3;
-    }
-}
-
+DataFolder data;
 try
 {
-    var hostOptions = new HostOptions { Title = "Korvane" };
-    SceneWatch? watch = options.ExitOnScene is { } scene ? new SceneWatch(scene, framesAfter: 30) : null;
-    if (options.Headless)
+    data = DataFolder.Open(App.PersistentDataPath);
+}
+catch (StartUpException ex)
+{
+    Console.Error.WriteLine(ex.Message);
+    return ex.ExitCode;
+}
+
+using (data)
+{
+    Log.AddSink(data.Log);
+    try
     {
-        using var headless = new HeadlessHost(hostOptions);
-        Compose(headless, watch);
-        headless.Start(options.FirstScene);
-        headless.RunRealTime(options.Frames);
+        return await RunAsync(options, signals);
     }
-    else
+    finally
     {
-        using var window = new WindowHost(hostOptions);
-        Compose(window, watch);
-        window.Start(options.FirstScene);
-        window.Run(options.Frames, options.Screenshot);
+        Log.RemoveSink(data.Log);
+    }
+}
+
+static async Task<int> RunAsync(ClientOptions options, QuitSignals signals)
+{
+    if (!options.Headless && !DisplayCheck.CanOpenDisplay(out string reason))
+    {
+        Console.Error.WriteLine($"Korvane needs a display to open its window, but {reason}");
+        Console.Error.WriteLine("Run it on a desktop session, under a virtual display (xvfb-run -a dotnet run --project src/Client), or with --headless.");
+        return 2;
     }
 
-    if (watch is null)
-        return 0;
-    SceneWatch.ReportPeakMemory();
-    return watch.Reached ? 0 : 4;
-}
-finally
-{
-    if (server is not null)
-        await server.DisposeAsync();
+    EmbeddedBundleServer? server = null;
+    try
+    {
+        if (options.PackageFolder is not null)
+        {
+            PackagedFolder.ReadConfiguration(options.PackageFolder, "Pass --package with a packaged folder made by the packer (dotnet run --project tools/Packer -- sample, or its config command for the configuration).");
+            App.PackagePath = options.PackageFolder;
+            LocalServer.CountLoopbackAsNetwork();
+        }
+        else
+        {
+            server = await EmbeddedSample.StartAsync();
+        }
+    }
+    catch (StartUpException ex)
+    {
+        Console.Error.WriteLine(ex.Message);
+        return ex.ExitCode;
+    }
+
+    try
+    {
+        if (signals.Received)
+            return signals.ExitCode;
+        var hostOptions = new HostOptions { Title = "Korvane" };
+        SceneWatch? watch = options.ExitOnScene is { } scene ? new SceneWatch(scene, framesAfter: 30) : null;
+        if (watch is not null)
+            Log.AddSink(watch);
+        if (options.Headless)
+        {
+            using var headless = new HeadlessHost(hostOptions);
+            Compose(headless, watch);
+            headless.Start(options.FirstScene);
+            headless.RunRealTime(options.Frames);
+        }
+        else
+        {
+            using var window = new WindowHost(hostOptions);
+            Compose(window, watch);
+            window.Start(options.FirstScene);
+            window.Run(options.Frames, options.Screenshot);
+        }
+
+        if (signals.Received)
+            return signals.ExitCode;
+        if (App.ExitCode != 0)
+            return App.ExitCode;
+        if (watch is null)
+            return 0;
+        SceneWatch.ReportPeakMemory();
+        return watch.ExitCode();
+    }
+    finally
+    {
+        if (server is not null)
+            await server.DisposeAsync();
+    }
 }
 
 static void Compose(GameHost host, SceneWatch? watch)
