@@ -29,21 +29,22 @@ internal sealed class EmbeddedBundleServer : IAsyncDisposable
 
     public Uri Address { get; }
 
-    /// <exception cref="StartUpException">The folder is missing or the port is taken.</exception>
+    /// <exception cref="InvalidOperationException">The folder is missing or the port is taken.</exception>
     public static async Task<EmbeddedBundleServer> StartAsync(string folder, int port)
     {
         if (!Directory.Exists(folder))
-            throw new StartUpException($"The sample server folder {folder} does not exist; build the client first.");
+            throw new InvalidOperationException($"The sample server folder {folder} does not exist; build the client first.");
         if (!IsPortFree(port))
-            throw new StartUpException(
+            throw new InvalidOperationException(
                 $"The embedded bundle server cannot listen on 127.0.0.1:{port}: another program uses that port. "
                 + "Stop it, or run with --package DIR for a packaged folder whose configuration names another server.");
 
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = folder });
         builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
+
         // The default lifetime takes Ctrl-C and SIGTERM for itself, stopping the server and leaving the client running.
         builder.Services.AddSingleton<IHostLifetime, ClientLifetime>();
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
         WebApplication app = builder.Build();
         app.UseStaticFiles(new StaticFileOptions
         {

@@ -14,9 +14,10 @@ internal static class EmbeddedSample
     public static async Task<EmbeddedBundleServer> StartAsync()
     {
         App.PackagePath = Path.Combine(Folder, "package");
-        GamePatcher record = PackagedFolder.ReadConfiguration(App.PackagePath, "Build the client again (dotnet build src/Client) to make the sample.");
+        GamePatcher record = GamePatcher.Load()
+            ?? throw new InvalidOperationException($"The sample configuration in {App.PackagePath} cannot be read; build the client first.");
         if (!Uri.TryCreate(record.UpdateURL, UriKind.Absolute, out Uri? bundleServer) || !bundleServer.IsLoopback)
-            throw new StartUpException($"The sample configuration names the bundle server {record.UpdateURL}, which is not on 127.0.0.1.");
+            throw new InvalidOperationException($"The sample configuration names the bundle server {record.UpdateURL}, which is not on 127.0.0.1.");
 
         EmbeddedBundleServer server = await EmbeddedBundleServer.StartAsync(Path.Combine(Folder, "server"), bundleServer.Port);
 

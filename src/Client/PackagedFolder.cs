@@ -5,6 +5,9 @@ namespace Korvane.Client;
 /// <summary>Checks a packaged folder before the client starts from it, so that a wrong one is named, not just quit on.</summary>
 internal static class PackagedFolder
 {
+    public const string Remedy =
+        "Pass --package with a packaged folder made by the packer (dotnet run --project tools/Packer -- sample, or its config command for the configuration).";
+
     /// <summary>The folder's configuration record.</summary>
     /// <param name="remedy">What the user should do about a folder that cannot be used.</param>
     /// <exception cref="StartUpException">The folder is missing, holds no configuration, or the configuration cannot be read.</exception>

@@ -39,41 +39,22 @@ catch (StartUpException ex)
     return ex.ExitCode;
 }
 
-using (data)
+using var dataFolder = data;
+Log.AddSink(data.Log);
+
+if (!options.Headless && !DisplayCheck.CanOpenDisplay(out string reason))
 {
-    Log.AddSink(data.Log);
-    try
-    {
-        return await RunAsync(options, signals);
-    }
-    finally
-    {
-        Log.RemoveSink(data.Log);
-    }
+    Console.Error.WriteLine($"Korvane needs a display to open its window, but {reason}");
+    Console.Error.WriteLine("Run it on a desktop session, under a virtual display (xvfb-run -a dotnet run --project src/Client), or with --headless.");
+    return 2;
 }
 
-static async Task<int> RunAsync(ClientOptions options, QuitSignals signals)
+EmbeddedBundleServer? server = null;
+if (options.PackageFolder is not null)
 {
-    if (!options.Headless && !DisplayCheck.CanOpenDisplay(out string reason))
-    {
-        Console.Error.WriteLine($"Korvane needs a display to open its window, but {reason}");
-        Console.Error.WriteLine("Run it on a desktop session, under a virtual display (xvfb-run -a dotnet run --project src/Client), or with --headless.");
-        return 2;
-    }
-
-    EmbeddedBundleServer? server = null;
     try
     {
-        if (options.PackageFolder is not null)
-        {
-            PackagedFolder.ReadConfiguration(options.PackageFolder, "Pass --package with a packaged folder made by the packer (dotnet run --project tools/Packer -- sample, or its config command for the configuration).");
-            App.PackagePath = options.PackageFolder;
-            LocalServer.CountLoopbackAsNetwork();
-        }
-        else
-        {
-            server = await EmbeddedSample.StartAsync();
-        }
+        PackagedFolder.ReadConfiguration(options.PackageFolder, PackagedFolder.Remedy);
     }
     catch (StartUpException ex)
     {
@@ -81,43 +62,58 @@ static async Task<int> RunAsync(ClientOptions options, QuitSignals signals)
         return ex.ExitCode;
     }
 
+    App.PackagePath = options.PackageFolder;
+    LocalServer.CountLoopbackAsNetwork();
+}
+else
+{
     try
     {
-        if (signals.Received)
-            return signals.ExitCode;
-        var hostOptions = new HostOptions { Title = "Korvane" };
-        SceneWatch? watch = options.ExitOnScene is { } scene ? new SceneWatch(scene, framesAfter: 30) : null;
-        if (watch is not null)
-            Log.AddSink(watch);
-        if (options.Headless)
-        {
-            using var headless = new HeadlessHost(hostOptions);
-            Compose(headless, watch);
-            headless.Start(options.FirstScene);
-            headless.RunRealTime(options.Frames);
-        }
-        else
-        {
-            using var window = new WindowHost(hostOptions);
-            Compose(window, watch);
-            window.Start(options.FirstScene);
-            window.Run(options.Frames, options.Screenshot);
-        }
-
-        if (signals.Received)
-            return signals.ExitCode;
-        if (App.ExitCode != 0)
-            return App.ExitCode;
-        if (watch is null)
-            return 0;
-        SceneWatch.ReportPeakMemory();
-        return watch.ExitCode();
+        server = await EmbeddedSample.StartAsync();
     }
-    finally
+    catch (InvalidOperationException ex)
     {
-        if (server is not null)
-            await server.DisposeAsync();
+        Console.Error.WriteLine(ex.Message);
+        return 3;
     }
+}
+
+try
+{
+    var hostOptions = new HostOptions { Title = "Korvane" };
+    SceneWatch? watch = options.ExitOnScene is { } scene ? new SceneWatch(scene, framesAfter: 30) : null;
+    StartUpErrors? errors = options.ExitOnScene is { } watched ? new StartUpErrors(watched) : null;
+    if (errors is not null)
+        Log.AddSink(errors);
+    if (options.Headless)
+    {
+        using var headless = new HeadlessHost(hostOptions);
+        Compose(headless, watch);
+        headless.Start(options.FirstScene);
+        headless.RunRealTime(options.Frames);
+    }
+    else
+    {
+        using var window = new WindowHost(hostOptions);
+        Compose(window, watch);
+        window.Start(options.FirstScene);
+        window.Run(options.Frames, options.Screenshot);
+    }
+
+    // A signal or a quit for a failure ends the run with its own code.
+    if (signals.Received)
+        return signals.ExitCode;
+    if (App.ExitCode != 0)
+        return App.ExitCode;
+    if (watch is null)
+        return 0;
+    SceneWatch.ReportPeakMemory();
+    return errors!.Judge(watch.Reached ? 0 : 4);
+}
+finally
+{
+    if (server is not null)
+        await server.DisposeAsync();
 }
 
 static void Compose(GameHost host, SceneWatch? watch)

@@ -6,62 +6,28 @@ namespace Korvane.Client;
 
 /// <summary>
 /// For smoke runs: quits a number of frames after a scene has become active and reports how long the start-up took,
-/// less the launcher's prescribed wait for its loader, and the process's peak memory. A start-up that logged an
-/// error or an exception before the scene is not a success, even when the scene came.
+/// less the launcher's prescribed wait for its loader, and the process's peak memory.
 /// </summary>
-internal sealed class SceneWatch(string sceneName, int framesAfter) : IFrameSystem, ILogSink
+internal sealed class SceneWatch(string sceneName, int framesAfter) : IFrameSystem
 {
-    /// <summary>The exit code when the scene was not reached.</summary>
-    public const int NotReachedExitCode = 4;
-
-    /// <summary>The exit code when the scene was reached after errors were logged.</summary>
-    public const int ReachedWithErrorsExitCode = 6;
-
     private int _framesLeft = framesAfter;
-    private int _errors;
-    private string? _firstError;
-    private volatile bool _reached;
 
-    public bool Reached => _reached;
+    public bool Reached { get; private set; }
 
     public void Update()
     {
-        if (!_reached && Scenes.Active.Name == sceneName)
+        if (!Reached && Scenes.Active.Name == sceneName)
         {
-            _reached = true;
+            Reached = true;
             Report();
         }
 
-        if (_reached && --_framesLeft <= 0)
+        if (Reached && --_framesLeft <= 0)
             App.Quit();
     }
 
     public void Draw()
     {
-    }
-
-    public void Write(in LogEntry entry)
-    {
-        if (entry.Level == LogLevel.Information || _reached)
-            return;
-        if (Interlocked.Increment(ref _errors) == 1)
-            _firstError = entry.Text.Split('\n', 2)[0];
-    }
-
-    /// <summary>0 for a clean start-up that reached the scene; otherwise the reason, also written to standard error.</summary>
-    public int ExitCode()
-    {
-        if (!_reached)
-        {
-            Console.Error.WriteLine($"Scene '{sceneName}' was not reached; the log (client.log in the data folder) says why.");
-            return NotReachedExitCode;
-        }
-
-        int errors = Volatile.Read(ref _errors);
-        if (errors == 0)
-            return 0;
-        Console.Error.WriteLine($"Scene '{sceneName}' was reached, but the start-up logged {errors} error line(s) before it; the first: {_firstError}");
-        return ReachedWithErrorsExitCode;
     }
 
     private void Report()

@@ -4,7 +4,7 @@ namespace Korvane.Client;
 internal sealed class StartUpException(string message, int exitCode = StartUpException.SetUpExitCode, Exception? inner = null)
     : Exception(message, inner)
 {
-    /// <summary>A packaged folder, configuration, data folder or embedded server that cannot be used.</summary>
+    /// <summary>A packaged folder, its configuration or the data folder cannot be used.</summary>
     public const int SetUpExitCode = 3;
 
     public int ExitCode { get; } = exitCode;

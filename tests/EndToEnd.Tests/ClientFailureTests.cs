@@ -61,7 +61,7 @@ public sealed class ClientFailureTests
     {
         using var server = new SampleServer();
         using var data = new TempFolder("e2e-two-clients");
-        using var first = ClientProcess.Start(["--headless", .. server.Arguments(data.Path)]);
+        using var first = RunningClient.Start(["--headless", .. server.Arguments(data.Path)]);
         Assert.True(first.WaitForLine("Content package", Limit), first.Output);
 
         (int exit, string output) = Run(["--headless", "--frames", "600", .. server.Arguments(data.Path)]);
@@ -70,7 +70,7 @@ public sealed class ClientFailureTests
         Assert.Contains("Another Korvane client", output, StringComparison.Ordinal);
         Assert.Contains(data.Path, output, StringComparison.Ordinal);
         Assert.True(first.WaitForLine("Game logic started", Limit), first.Output);
-        first.Signal(ClientProcess.SIGTERM);
+        first.Signal(RunningClient.SIGTERM);
         Assert.Equal(143, first.WaitForExit(TimeSpan.FromSeconds(10)));
         Assert.DoesNotContain("[error]", first.Output, StringComparison.Ordinal);
     }
@@ -107,11 +107,11 @@ public sealed class ClientFailureTests
         using var server = new SampleServer();
         using var data = new TempFolder("e2e-probe");
         string unreachable = $"http://127.0.0.1:{LocalHttpServer.FreePort()}/";
-        using var client = ClientProcess.Start(["--headless", "--package", server.Package, "--data", data.Path, "--set", "ProbeUrl=" + unreachable]);
+        using var client = RunningClient.Start(["--headless", "--package", server.Package, "--data", data.Path, "--set", "ProbeUrl=" + unreachable]);
 
         Assert.True(client.WaitForLine("The network probe", Limit), client.Output);
         Thread.Sleep(2500);
-        client.Signal(ClientProcess.SIGTERM);
+        client.Signal(RunningClient.SIGTERM);
         Assert.Equal(143, client.WaitForExit(TimeSpan.FromSeconds(10)));
         Assert.Equal(1, client.CountLines("The network probe"));
         Assert.Contains(unreachable, client.Output, StringComparison.Ordinal);
@@ -121,7 +121,7 @@ public sealed class ClientFailureTests
 
     private static (int ExitCode, string Output) Run(params string[] arguments)
     {
-        using var client = ClientProcess.Start(arguments);
+        using var client = RunningClient.Start(arguments);
         int exit = client.WaitForExit(Limit);
         return (exit, client.Output);
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Korvane.Testing;
+using Korvane.XOR;
 using Xunit.Abstractions;
 
 namespace Korvane.EndToEnd.Tests;
@@ -47,7 +48,7 @@ public sealed class ClientProcessTests(ITestOutputHelper output)
                 }
             }
             """);
-        string package = SampleServer.PackagedFolderFor($"http://127.0.0.1:{port}", work.Combine("package"));
+        string package = PackagedFolderFor($"http://127.0.0.1:{port}", work.Combine("package"));
         using Process server = Process.Start(new ProcessStartInfo(nginx) { ArgumentList = { "-p", work.Path, "-c", work.Combine("nginx.conf") }, RedirectStandardError = true })!;
         try
         {
@@ -97,6 +98,20 @@ public sealed class ClientProcessTests(ITestOutputHelper output)
         foreach (string line in log.Split('\n').Where(l => l.Contains("active", StringComparison.Ordinal) || l.Contains("Peak", StringComparison.Ordinal)))
             output.WriteLine(line);
         return (client.ExitCode, log);
+    }
+
+    // The sample packaged folder with a configuration that names another bundle server.
+    private static string PackagedFolderFor(string bundleServer, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        string sample = Path.Combine(ClientBuild.Folder, "sample", "package");
+        foreach (string file in Directory.EnumerateFiles(sample))
+            File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+        var xor = new XOREncryption(BuildKeys.ConfigurationKey);
+        GamePatcher record = CompactRecord.Deserialize<GamePatcher>(xor.DecryptData(File.ReadAllBytes(Path.Combine(sample, GamePatcher.FileName))));
+        record.UpdateURL = bundleServer;
+        File.WriteAllBytes(Path.Combine(folder, GamePatcher.FileName), xor.EncryptData(CompactRecord.Serialize(record)));
+        return folder;
     }
 
     private static void WaitForPort(int port)

@@ -14,7 +14,7 @@ public sealed class ClientScreenTests
     {
         using var window = new SampleWindow();
         string unreachable = $"http://127.0.0.1:{LocalHttpServer.FreePort()}/";
-        ClientProcess client = window.Start("--package", window.Server.Package, "--data", window.DataFolder, "--set", "ProbeUrl=" + unreachable);
+        RunningClient client = window.Start("--package", window.Server.Package, "--data", window.DataFolder, "--set", "ProbeUrl=" + unreachable);
         Assert.True(client.WaitForLine("The network probe", Limit), client.Output);
         Thread.Sleep(500);
 
@@ -30,7 +30,7 @@ public sealed class ClientScreenTests
     {
         using var window = new SampleWindow();
         window.Server.Server.Map("/Android/HotUpdateResources/Dlls/AotDlls/System.Private.CoreLib.dll.bytes", CutShortAsync);
-        ClientProcess client = window.Start();
+        RunningClient client = window.Start();
         Assert.True(client.WaitForLine("错误信息:8", Limit), client.Output);
         Thread.Sleep(500);
 

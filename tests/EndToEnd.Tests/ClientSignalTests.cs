@@ -12,15 +12,15 @@ public sealed class ClientSignalTests(ITestOutputHelper output)
     private static readonly TimeSpan Prompt = TimeSpan.FromSeconds(1);
 
     [Theory]
-    [InlineData(ClientProcess.SIGINT, 130, false)]
-    [InlineData(ClientProcess.SIGTERM, 143, false)]
-    [InlineData(ClientProcess.SIGINT, 130, true)]
+    [InlineData(RunningClient.SIGINT, 130, false)]
+    [InlineData(RunningClient.SIGTERM, 143, false)]
+    [InlineData(RunningClient.SIGINT, 130, true)]
     public void A_signal_ends_the_client_on_its_embedded_sample(int signal, int exitCode, bool window)
     {
         using var data = new TempFolder("e2e-signal");
         using VirtualDisplay? display = window ? VirtualDisplay.Open() : null;
         string[] mode = window ? [] : ["--headless"];
-        using var client = ClientProcess.Start([.. mode, "--data", data.Path], display?.Name);
+        using var client = RunningClient.Start([.. mode, "--data", data.Path], display?.Name);
         Assert.True(client.WaitForLine("Game logic started", Limit), client.Output);
 
         TimeSpan took = SignalAndWait(client, signal, exitCode);
@@ -29,15 +29,15 @@ public sealed class ClientSignalTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(ClientProcess.SIGINT, 130)]
-    [InlineData(ClientProcess.SIGTERM, 143)]
+    [InlineData(RunningClient.SIGINT, 130)]
+    [InlineData(RunningClient.SIGTERM, 143)]
     public void A_signal_ends_the_client_in_the_middle_of_a_download(int signal, int exitCode)
     {
         using var server = new SampleServer();
         using var data = new TempFolder("e2e-signal-download");
         string slow = "/" + LargestFile(SampleServer.Folder);
         server.Server.Map(slow, TrickleAsync);
-        using var client = ClientProcess.Start(["--headless", .. server.Arguments(data.Path)]);
+        using var client = RunningClient.Start(["--headless", .. server.Arguments(data.Path)]);
         Assert.True(SpinWait.SpinUntil(() => server.Server.CountOf(slow) > 0 || client.HasExited, Limit), client.Output);
         Thread.Sleep(300);
 
@@ -47,7 +47,7 @@ public sealed class ClientSignalTests(ITestOutputHelper output)
         Assert.DoesNotContain("HotUpdateResources' 1.0 is in place", client.Output, StringComparison.Ordinal);
     }
 
-    private TimeSpan SignalAndWait(ClientProcess client, int signal, int exitCode)
+    private TimeSpan SignalAndWait(RunningClient client, int signal, int exitCode)
     {
         var clock = Stopwatch.StartNew();
         client.Signal(signal);

@@ -36,7 +36,7 @@ public sealed class SampleMapTests
     public void A_click_held_for_150_ms_in_the_window_walks_the_marker_to_the_cell_clicked()
     {
         using var window = new SampleWindow();
-        ClientProcess client = window.Start();
+        RunningClient client = window.Start();
         Assert.True(client.WaitForLine("Click a cell to walk there.", Limit), client.Output);
 
         // Cells in the far corner from the marker's first cell; a rock or a wall under one only means trying the next.

@@ -3,6 +3,7 @@ using Korvane.Engine;
 using Korvane.Launcher;
 using Korvane.Testing;
 using Korvane.UI;
+using Korvane.XOR;
 
 namespace Korvane.EndToEnd.Tests;
 
@@ -21,7 +22,11 @@ public sealed class SampleRun : IDisposable
         if (!Directory.Exists(sample))
             throw new InvalidOperationException($"The sample was not built at {sample}.");
         Server = new LocalHttpServer { StaticFolder = Path.Combine(sample, "server") };
-        SampleServer.PackagedFolderFor(Server.BaseUrl, Package.Path);
+        foreach (string file in Directory.EnumerateFiles(Path.Combine(sample, "package")))
+            File.Copy(file, Package.Combine(Path.GetFileName(file)));
+        GamePatcher record = ReadSampleRecord(Path.Combine(sample, "package"));
+        record.UpdateURL = Server.BaseUrl;
+        File.WriteAllBytes(Package.Combine(GamePatcher.FileName), new XOREncryption(BuildKeys.ConfigurationKey).EncryptData(CompactRecord.Serialize(record)));
 
         Log.AddSink(LogLines);
         App.PersistentDataPath = Data.Path;
@@ -93,5 +98,19 @@ public sealed class SampleRun : IDisposable
         };
         UiRoot.Install(host);
         return host;
+    }
+
+    private static GamePatcher ReadSampleRecord(string packageFolder)
+    {
+        string previous = App.PackagePath;
+        App.PackagePath = packageFolder;
+        try
+        {
+            return GamePatcher.Load() ?? throw new InvalidOperationException("The sample configuration cannot be read.");
+        }
+        finally
+        {
+            App.PackagePath = previous;
+        }
     }
 }

@@ -10,7 +10,7 @@ public sealed class SampleWindow : IDisposable
 {
     private readonly TempFolder _folder = new("e2e-window");
     private readonly string _shot;
-    private ClientProcess? _client;
+    private RunningClient? _client;
 
     public SampleWindow()
     {
@@ -23,22 +23,22 @@ public sealed class SampleWindow : IDisposable
 
     public SampleServer Server { get; }
 
-    public ClientProcess Client => _client ?? throw new InvalidOperationException("The client has not been started.");
+    public RunningClient Client => _client ?? throw new InvalidOperationException("The client has not been started.");
 
     public string DataFolder => _folder.Combine("data");
 
     /// <summary>Starts the client; without <paramref name="arguments"/> it starts from the sample server into a fresh data folder.</summary>
-    public ClientProcess Start(params string[] arguments)
+    public RunningClient Start(params string[] arguments)
     {
         string[] start = arguments.Length > 0 ? arguments : Server.Arguments(DataFolder);
-        _client = ClientProcess.Start([.. start, "--frames", "100000", "--screenshot", _shot], Display.Name);
+        _client = RunningClient.Start([.. start, "--frames", "100000", "--screenshot", _shot], Display.Name);
         return _client;
     }
 
     /// <summary>Ends the client as SIGTERM does and reads the screenshot of its last frame.</summary>
     public ImageStats QuitAndShoot()
     {
-        Client.Signal(ClientProcess.SIGTERM);
+        Client.Signal(RunningClient.SIGTERM);
         Assert.Equal(143, Client.WaitForExit(TimeSpan.FromSeconds(10)));
         return ImageStats.Load(_shot);
     }

@@ -63,6 +63,25 @@ public sealed class ContentUpdateTests : IDisposable
         Assert.Empty(_f.ContentErrors);
     }
 
+    [Theory]
+    [InlineData(false, 6)]
+    [InlineData(true, 8)]
+    public void A_failed_update_says_so_on_the_loader_note_with_its_code(bool published, int code)
+    {
+        if (published)
+        {
+            BuildPackages();
+            File.Delete(Path.Combine(_f.ServerFolder.Path, "Android/HotUpdateResources/Data/readme.txt"));
+        }
+
+        GameLauncher launcher = _f.RunToEnd();
+
+        Assert.Equal([$"错误信息:{code}"], _f.ContentErrors);
+        string note = launcher.LoaderView!.GetChild<UiTextField>("note").Text;
+        Assert.Contains("更新失败", note, StringComparison.Ordinal);
+        Assert.Contains($"错误信息:{code}", note, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Without_use_secret_key_the_packages_are_opened_without_the_key_it_holds()
     {
@@ -117,24 +136,5 @@ public sealed class ContentUpdateTests : IDisposable
         Assert.Null(launcher.UpdateRecord);
         Assert.False(ContentPackages.IsOpen("HotUpdateAsset"));
         Assert.Equal(0.0, launcher.LoaderView!.GetChild<UiProgressBar>("LoaderProgressbar").Max);
-    }
-
-    [Theory]
-    [InlineData(false, 6)]
-    [InlineData(true, 8)]
-    public void A_failed_update_says_so_on_the_loader_note_with_its_code(bool published, int code)
-    {
-        if (published)
-        {
-            BuildPackages();
-            File.Delete(Path.Combine(_f.ServerFolder.Path, "Android/HotUpdateResources/Data/readme.txt"));
-        }
-
-        GameLauncher launcher = _f.RunToEnd();
-
-        Assert.Equal([$"错误信息:{code}"], _f.ContentErrors);
-        string note = launcher.LoaderView!.GetChild<UiTextField>("note").Text;
-        Assert.Contains("更新失败", note, StringComparison.Ordinal);
-        Assert.Contains($"错误信息:{code}", note, StringComparison.Ordinal);
     }
 }

@@ -197,9 +197,7 @@ internal sealed class UiPainter
                 UiTextAlign.Right => field.Width - line.Width,
                 _ => 0,
             };
-            // The line starts on a whole pixel: glyphs then keep the whole-pixel advances they were laid out with,
-            // where rounding each glyph's own half-pixel position would space them unevenly.
-            float lineLeft = MathF.Round(at.Apply(left, 0).X);
+            left = OnWholePixel(at, left);
             for (int i = line.Start; i < line.Start + line.Count; i++)
             {
                 LaidGlyph glyph = glyphs[i];
@@ -207,7 +205,7 @@ internal sealed class UiPainter
                     continue;
                 int pixelSize = FontAtlas.PixelSizeFor(glyph.Size * at.Scale);
                 FontAtlas atlas = _renderer.Atlas(font, pixelSize);
-                var p = new Vector2(lineLeft + (glyph.X * at.Scale), at.Apply(0, top + line.Y + line.Height - glyph.Size).Y);
+                Vector2 p = at.Apply(left + glyph.X, top + line.Y + line.Height - glyph.Size);
                 Color color = only ?? Fade(glyph.Color, alpha);
                 atlas.DrawGlyph(glyph.Codepoint, p.X + offset, p.Y + offset, color);
 
@@ -217,6 +215,12 @@ internal sealed class UiPainter
             }
         }
     }
+
+    /// <summary>
+    /// Moves a line's start, in design units, onto a whole window pixel: its glyphs then keep the whole-pixel advances
+    /// they were laid out with, where rounding each glyph's own half-pixel position would space them unevenly.
+    /// </summary>
+    private static float OnWholePixel(Placement at, float x) => (MathF.Round(at.Apply(x, 0).X) - at.Offset.X) / at.Scale;
 
     private static void FillRect(Rectangle rect, Color color, float radius)
     {

@@ -7,7 +7,7 @@ namespace Korvane.Testing;
 /// The client in a process of its own, as a player starts it: its output read line by line while it runs, signals
 /// sent to it as a terminal sends them, and its end awaited. Disposing ends a client that is still running.
 /// </summary>
-public sealed partial class ClientProcess : IDisposable
+public sealed partial class RunningClient : IDisposable
 {
     public const int SIGINT = 2;
     public const int SIGTERM = 15;
@@ -17,7 +17,7 @@ public sealed partial class ClientProcess : IDisposable
     private readonly object _gate = new();
     private readonly TaskCompletionSource _exited = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private ClientProcess(Process process) => _process = process;
+    private RunningClient(Process process) => _process = process;
 
     public int Id => _process.Id;
 
@@ -34,7 +34,7 @@ public sealed partial class ClientProcess : IDisposable
     public bool HasExited => _process.HasExited;
 
     /// <summary>Starts <c>dotnet Korvane.Client.dll</c> with the arguments; <paramref name="display"/> sets DISPLAY.</summary>
-    public static ClientProcess Start(IEnumerable<string> arguments, string? display = null)
+    public static RunningClient Start(IEnumerable<string> arguments, string? display = null)
     {
         // A shell that starts a test run in the background makes it ignore Ctrl-C, and children inherit that:
         // the client gets the default disposition back, as it has when started from a terminal.
@@ -50,7 +50,7 @@ public sealed partial class ClientProcess : IDisposable
         if (display is not null)
             start.Environment["DISPLAY"] = display;
         var process = new Process { StartInfo = start, EnableRaisingEvents = true };
-        var client = new ClientProcess(process);
+        var client = new RunningClient(process);
         process.OutputDataReceived += (_, e) => client.Add(e.Data);
         process.ErrorDataReceived += (_, e) => client.Add(e.Data);
         process.Exited += (_, _) => client._exited.TrySetResult();
