@@ -8,7 +8,8 @@ namespace Korvane.Sample;
 
 /// <summary>
 /// The first scene's component: reads the shared settings, loads the sample map, draws it, and walks a marker
-/// along the route the path finder finds to a clicked cell.
+/// along the route the path finder finds to a clicked cell. The shell builds neither the path finder's node grid
+/// nor its walkability test: the game logic does, before its first search.
 /// </summary>
 public sealed class MapWalker : Component
 {
@@ -21,6 +22,7 @@ public sealed class MapWalker : Component
     private readonly List<IntVector2> _route = [];
     private TMap? _map;
     private IntVector2 _marker;
+    private IntVector2? _walkingTo;
     private float _nextStep;
     private string _status = "Loading the map…";
 
@@ -50,6 +52,11 @@ public sealed class MapWalker : Component
             _marker = _route[0];
             _route.RemoveAt(0);
             _nextStep = GameTime.Time + StepSeconds;
+            if (_route.Count == 0 && _walkingTo is { } arrived)
+            {
+                _walkingTo = null;
+                Say($"Arrived at ({arrived.X}, {arrived.Y}). Click a cell to walk there.");
+            }
         }
     }
 
@@ -61,9 +68,17 @@ public sealed class MapWalker : Component
         finder.FindPath(_marker, target);
         foreach (Node node in finder.CurrentPath)
             _route.Add(node.Location);
-        _status = _route.Count > 0 ? $"Walking to ({target.X}, {target.Y}): {_route.Count} steps." : $"No way to ({target.X}, {target.Y}).";
+        _walkingTo = _route.Count > 0 ? target : null;
+        Say(_route.Count > 0 ? $"Walking to ({target.X}, {target.Y}): {_route.Count} steps." : $"No way to ({target.X}, {target.Y}).");
         _nextStep = GameTime.Time;
         return _route.Count > 0;
+    }
+
+    /// <summary>The centre of a cell in window pixels, where a click walks to it.</summary>
+    public Vector2 CellCentre(IntVector2 cell)
+    {
+        (float size, Vector2 origin) = Layout();
+        return Centre(cell, size, origin);
     }
 
     protected override void OnDraw()
@@ -92,17 +107,28 @@ public sealed class MapWalker : Component
 
     private async Task LoadMap()
     {
+        await PathFinder.InitGrid();
+        Node.NewCanWalkEx = static (x, y) => PathFinder.Map?.CanMove(x, y) ?? false;
+
         string path = FixedScript.WriteAblePath + MapFile;
         _map = await TMap.Create(path);
         if (_map is null)
         {
             _status = $"The map {path} could not be read.";
+            Log.Error(_status);
             return;
         }
 
         await _map.Load();
         _marker = _map.MapValidPoint.Count > 0 ? _map.MapValidPoint[0] : IntVector2.Zero;
-        _status = $"{_map.Header?.sTitle.TrimEnd('\0')}: {_map.Width} x {_map.Height}. Click a cell to walk there.";
+        Say($"{_map.Header?.sTitle.TrimEnd('\0')}: {_map.Width} x {_map.Height}. Click a cell to walk there.");
+    }
+
+    // What the status line shows goes to the log as well.
+    private void Say(string status)
+    {
+        _status = status;
+        Log.Info(status);
     }
 
     private void DrawStatus()

@@ -3,17 +3,22 @@ using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Korvane.Client;
 
 /// <summary>
 /// Serves a bundle-server folder as plain static files on 127.0.0.1, the way any static web server or CDN would,
-/// so that the client runs on its sample without anything else installed.
+/// so that the client runs on its sample without anything else installed. It is part of the client, not a
+/// service of its own: the client's signals end the client, and stopping does not wait for downloads under way.
 /// </summary>
 internal sealed class EmbeddedBundleServer : IAsyncDisposable
 {
+    private static readonly TimeSpan StopWait = TimeSpan.FromMilliseconds(200);
+
     private readonly WebApplication _app;
 
     private EmbeddedBundleServer(WebApplication app, Uri address)
@@ -36,6 +41,9 @@ internal sealed class EmbeddedBundleServer : IAsyncDisposable
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = folder });
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
+
+        // The default lifetime takes Ctrl-C and SIGTERM for itself, stopping the server and leaving the client running.
+        builder.Services.AddSingleton<IHostLifetime, ClientLifetime>();
         WebApplication app = builder.Build();
         app.UseStaticFiles(new StaticFileOptions
         {
@@ -60,7 +68,18 @@ internal sealed class EmbeddedBundleServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync();
+        using (var wait = new CancellationTokenSource(StopWait))
+        {
+            try
+            {
+                await _app.StopAsync(wait.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                // Connections still open were dropped.
+            }
+        }
+
         await _app.DisposeAsync();
     }
 
@@ -80,5 +99,13 @@ internal sealed class EmbeddedBundleServer : IAsyncDisposable
         {
             return false;
         }
+    }
+
+    /// <summary>A lifetime that leaves the process's signals to the client.</summary>
+    private sealed class ClientLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

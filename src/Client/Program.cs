@@ -26,14 +26,25 @@ catch (ArgumentException ex)
     return 64;
 }
 
+using var signals = new QuitSignals();
 if (options.DataFolder is not null)
     App.PersistentDataPath = options.DataFolder;
 if (options.Platform is not null)
     App.Platform = options.Platform;
 
-Directory.CreateDirectory(App.PersistentDataPath);
-using var fileLog = new FileLogSink(Path.Combine(App.PersistentDataPath, "client.log"));
-Log.AddSink(fileLog);
+DataFolder data;
+try
+{
+    data = DataFolder.Open(App.PersistentDataPath);
+}
+catch (StartUpException ex)
+{
+    Console.Error.WriteLine(ex.Message);
+    return ex.ExitCode;
+}
+
+using var dataFolder = data;
+Log.AddSink(data.Log);
 
 if (!options.Headless && !DisplayCheck.CanOpenDisplay(out string reason))
 {
@@ -45,6 +56,16 @@ if (!options.Headless && !DisplayCheck.CanOpenDisplay(out string reason))
 EmbeddedSample? sample = null;
 if (options.PackageFolder is not null)
 {
+    try
+    {
+        PackagedFolder.ReadConfiguration(options.PackageFolder, PackagedFolder.Remedy);
+    }
+    catch (StartUpException ex)
+    {
+        Console.Error.WriteLine(ex.Message);
+        return ex.ExitCode;
+    }
+
     App.PackagePath = options.PackageFolder;
     LocalServer.CountLoopbackAsNetwork();
 }
@@ -67,6 +88,9 @@ try
     SceneWatch? watch = options.ExitOnScene is { } scene
         ? new SceneWatch(scene, framesAfter: 30, limit: options.Frames is null ? ClientOptions.WaitLimit : null)
         : null;
+    StartUpErrors? errors = options.ExitOnScene is { } watched ? new StartUpErrors(watched) : null;
+    if (errors is not null)
+        Log.AddSink(errors);
     if (options.Headless)
     {
         using var headless = new HeadlessHost(hostOptions);
@@ -83,7 +107,7 @@ try
             window.RunUntilDrawn(options.Screenshot!, ClientOptions.WaitLimit);
         else
             window.Run(options.Frames, options.Screenshot);
-        if (options.Screenshot is not null && !window.ScreenshotSaved)
+        if (options.Screenshot is not null && !window.ScreenshotSaved && !signals.Received)
         {
             Log.Error(options.ScreenshotWhenDrawn
                 ? $"No screenshot was saved to {options.Screenshot}: nothing was drawn within {(int)ClientOptions.WaitLimit.TotalSeconds} s, or it could not be written."
@@ -92,7 +116,13 @@ try
         }
     }
 
-    return watch?.Finish() ?? 0;
+    // A signal or a quit for a failure ends the run with its own code.
+    if (signals.Received)
+        return signals.ExitCode;
+    if (App.ExitCode != 0)
+        return App.ExitCode;
+    int result = watch?.Finish() ?? 0;
+    return errors?.Judge(result) ?? result;
 }
 finally
 {

@@ -7,6 +7,7 @@ public sealed partial class GameLauncher
 {
     private const string DefaultPackage = "HotUpdateAsset";
     private const string ResourcesPackage = "HotUpdateResources";
+    private const string UpdateFailedNote = "资源更新失败（错误信息:{0}），请检查网络后重新启动游戏。";
 
     /// <summary>
     /// Brings the content packages up to date and opens the two the later steps load from. A failure is logged
@@ -15,6 +16,7 @@ public sealed partial class GameLauncher
     private async Task CheckHotfix()
     {
         int errorcode = 0;
+        bool keyMissing = false;
         const string platform = "Android";
         try
         {
@@ -28,7 +30,15 @@ public sealed partial class GameLauncher
             errorcode = 5;
             ContentPackages.BundleServerUrlWithPlatform = serverWithPlatform;
             ContentPackages.DefaultPackage = DefaultPackage;
-            ContentPackages.SigningPublicKey = TrustedPackageKey();
+            string? key = TrustedPackageKey();
+            if (key is null)
+            {
+                keyMissing = true;
+                Log.Error(MissingPackageKeyMessage);
+                throw new ContentPackageException(MissingPackageKeyMessage);
+            }
+
+            ContentPackages.SigningPublicKey = key;
             KeyValuePair<string, bool>[] packages =
             [
                 new(platform + "/" + ContentPackages.DefaultPackage, false),
@@ -62,6 +72,10 @@ public sealed partial class GameLauncher
         {
             Log.Exception(ex);
             Log.Error($"错误信息:{errorcode}");
+            // The loader would otherwise stand still at its last percentage: the player is told why, or to try again.
+            SetNote(keyMissing
+                ? MissingPackageKeyNote
+                : string.Format(System.Globalization.CultureInfo.InvariantCulture, UpdateFailedNote, errorcode));
         }
     }
 }

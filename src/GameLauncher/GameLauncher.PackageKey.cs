@@ -14,16 +14,12 @@ public sealed partial class GameLauncher
 
     /// <summary>
     /// The key content-package indexes must be signed with: the launcher setting, else the one the application was
-    /// built with. There is no fallback: with neither, the loader's note and the log say so and the update is refused.
+    /// built with. There is no fallback: with neither, none, and the update is refused.
     /// </summary>
-    private string TrustedPackageKey()
+    private static string? TrustedPackageKey()
     {
         if (LauncherSettings.Current.PackagePublicKey is { Length: > 0 } setting)
             return setting;
-        if (BuildKeys.PackagePublicKey.Length > 0)
-            return BuildKeys.PackagePublicKey;
-        SetNote(MissingPackageKeyNote);
-        Log.Error(MissingPackageKeyMessage);
-        throw new ContentPackageException(MissingPackageKeyMessage);
+        return BuildKeys.PackagePublicKey.Length > 0 ? BuildKeys.PackagePublicKey : null;
     }
 }

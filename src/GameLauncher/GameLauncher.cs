@@ -14,6 +14,9 @@ public sealed partial class GameLauncher : Component
     private const string LoaderPackage = "GameLoader";
     private const string HealthNotice = "t健康公告";
 
+    /// <summary>The exit code of a client that quits because its packaged configuration cannot be read.</summary>
+    public const int ConfigurationMissingExitCode = 3;
+
     private static readonly string[] UiPackages = ["GameLoader", "VersionSelect", "ServerSelect", "Loading", "Login", "ChrSel", "GameScene"];
 
 #pragma warning disable CA1051, SA1401 // Scene values, set by name from the scene file.
@@ -86,7 +89,9 @@ public sealed partial class GameLauncher : Component
         GamePatcher? record = GamePatcher.Load();
         if (record is null)
         {
-            App.Quit();
+            // A quit for want of a configuration is a failed start, not a clean exit.
+            Log.Error($"The packaged configuration {App.PackagePath}/{GamePatcher.FileName} is missing or cannot be read: the client quits.");
+            App.Quit(ConfigurationMissingExitCode);
             return;
         }
 
@@ -130,18 +135,31 @@ public sealed partial class GameLauncher : Component
 
     private async Task NetCheckTask()
     {
+        bool reported = false;
         while (true)
         {
-            using var request = new HttpGetRequest(LauncherSettings.Current.ProbeUrl) { TimeoutSeconds = 3000 };
+            string probe = LauncherSettings.Current.ProbeUrl;
+            using var request = new HttpGetRequest(probe) { TimeoutSeconds = 3000 };
+            string failure;
             try
             {
                 await request.SendAsync();
                 if (request.Result == WebRequestResult.Success)
                     return;
+                failure = request.Error ?? request.Result.ToString();
             }
-            catch (Exception)
+            catch (Exception ex)
             {
                 // Any failed attempt waits once and tries again with a new request.
+                failure = ex.Message;
+            }
+
+            // Said once, so that a client without a network is not silent about what it waits for.
+            if (!reported)
+            {
+                reported = true;
+                Log.Error($"The network probe {probe} failed ({failure}); the client waits and tries it again every second. "
+                    + "If this machine cannot reach that page, set ProbeUrl to one it can (--set ProbeUrl=URL).");
             }
 
             await Frames.Delay(1000);

@@ -338,6 +338,24 @@ public sealed class UpdateTests : IDisposable
     }
 
     [Fact]
+    public async Task A_local_file_refused_at_a_read_is_fetched_again_by_the_next_check()
+    {
+        await _fixture.UpdateAsync(ThreeKeys());
+        await ContentPackages.OpenPackageAsync("HotUpdateUI");
+        string local = _fixture.LocalPath(UiKey, "Login/Login.bytes");
+        File.WriteAllBytes(local, Bytes(3_000, 99));
+
+        var failure = Assert.Throws<ContentPackageException>(() => ContentPackages.LoadBytes("Assets/HotUpdateUI/Login/Login.bytes", "HotUpdateUI"));
+        UpdateRecord record = await ContentPackages.CheckUpdateAsync([new(UiKey, false)]);
+        await ContentPackages.DownloadAsync(record);
+        await ContentPackages.OpenPackageAsync("HotUpdateUI");
+
+        Assert.Contains("the next update check fetches it again", failure.Message);
+        Assert.Equal(["Login/Login.bytes"], record.Packages.Single().FilesToDownload);
+        Assert.Equal(Bytes(3_000, 3), ContentPackages.LoadBytes("Assets/HotUpdateUI/Login/Login.bytes", "HotUpdateUI"));
+    }
+
+    [Fact]
     public async Task A_server_that_does_not_answer_fails_the_check_with_its_url()
     {
         ContentPackages.BundleServerUrl = $"http://127.0.0.1:{Korvane.Testing.LocalHttpServer.FreePort()}";

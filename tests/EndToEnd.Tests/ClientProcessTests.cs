@@ -69,7 +69,7 @@ public sealed class ClientProcessTests(ITestOutputHelper output)
                 }
             }
             """);
-        string package = PackagedFolderFor($"http://127.0.0.1:{port}", work.Combine("package"));
+        string package = SampleServer.PackagedFolderFor($"http://127.0.0.1:{port}", work.Combine("package"));
         using Process server = Process.Start(new ProcessStartInfo(nginx) { ArgumentList = { "-p", work.Path, "-c", work.Combine("nginx.conf") }, RedirectStandardError = true })!;
         try
         {
@@ -119,7 +119,7 @@ public sealed class ClientProcessTests(ITestOutputHelper output)
         });
         try
         {
-            string package = PackagedFolderFor($"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}", work.Combine("package"));
+            string package = SampleServer.PackagedFolderFor($"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}", work.Combine("package"));
 
             (int exit, string log) = RunClient(
                 ["--package", package, "--data", work.Combine("data"), "--set", $"ProbeUrl={probe.BaseUrl}/probe", "--set", "NoticeTimeoutSeconds=1"], frames: 360);
@@ -203,22 +203,8 @@ public sealed class ClientProcessTests(ITestOutputHelper output)
     private static LocalHttpServer ServedSample(TempFolder work, out string package)
     {
         var server = new LocalHttpServer { StaticFolder = Path.Combine(ClientBuild.Folder, "sample", "server") };
-        package = PackagedFolderFor(server.BaseUrl, work.Combine("package"));
+        package = SampleServer.PackagedFolderFor(server.BaseUrl, work.Combine("package"));
         return server;
-    }
-
-    // The sample packaged folder with a configuration that names another bundle server.
-    private static string PackagedFolderFor(string bundleServer, string folder)
-    {
-        Directory.CreateDirectory(folder);
-        string sample = Path.Combine(ClientBuild.Folder, "sample", "package");
-        foreach (string file in Directory.EnumerateFiles(sample))
-            File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
-        var xor = new XOREncryption(BuildKeys.ConfigurationKey);
-        GamePatcher record = CompactRecord.Deserialize<GamePatcher>(xor.DecryptData(File.ReadAllBytes(Path.Combine(sample, GamePatcher.FileName))));
-        record.UpdateURL = bundleServer;
-        File.WriteAllBytes(Path.Combine(folder, GamePatcher.FileName), xor.EncryptData(CompactRecord.Serialize(record)));
-        return folder;
     }
 
     private static void WaitForPort(int port)

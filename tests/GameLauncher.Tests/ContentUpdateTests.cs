@@ -48,6 +48,7 @@ public sealed class ContentUpdateTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_f.Data.Path, "HotUpdateDLC", "HotUpdateUI", "Login.ui.json")));
         UiProgressBar bar = launcher.LoaderView!.GetChild<UiProgressBar>("LoaderProgressbar");
         Assert.Equal((100.0, 100.0), (bar.Max, bar.Value));
+        Assert.Equal(string.Empty, launcher.LoaderView.GetChild<UiTextField>("note").Text);
     }
 
     [Fact]
@@ -66,6 +67,25 @@ public sealed class ContentUpdateTests : IDisposable
         Assert.True(ContentPackages.IsOpen("HotUpdateAsset") && ContentPackages.IsOpen("HotUpdateResources"));
         Assert.Equal(100.0, second.LoaderView!.GetChild<UiProgressBar>("LoaderProgressbar").Value);
         Assert.Empty(_f.ContentErrors);
+    }
+
+    [Theory]
+    [InlineData(false, 6)]
+    [InlineData(true, 8)]
+    public void A_failed_update_says_so_on_the_loader_note_with_its_code(bool published, int code)
+    {
+        if (published)
+        {
+            BuildPackages();
+            File.Delete(Path.Combine(_f.ServerFolder.Path, "Android/HotUpdateResources/Data/readme.txt"));
+        }
+
+        GameLauncher launcher = _f.RunToEnd();
+
+        Assert.Equal([$"错误信息:{code}"], _f.ContentErrors);
+        string note = launcher.LoaderView!.GetChild<UiTextField>("note").Text;
+        Assert.Contains("更新失败", note, StringComparison.Ordinal);
+        Assert.Contains($"错误信息:{code}", note, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -56,6 +56,8 @@ public sealed class StartUpTests : IDisposable
         _f.Host.Step(3);
 
         Assert.True(App.QuitRequested);
+        Assert.Equal(GameLauncher.ConfigurationMissingExitCode, App.ExitCode);
+        Assert.Contains(_f.Errors, l => l.Contains(GamePatcher.FileName, StringComparison.Ordinal));
         Assert.Equal("untouched", FixedScript.SellerID);
         Assert.Equal(0, _f.Server.CountOf("/probe"));
     }
@@ -87,6 +89,20 @@ public sealed class StartUpTests : IDisposable
         Assert.True(_f.RunUntil(() => _f.Launcher!.LoaderView is not null));
         Assert.Equal(2, arrivals.Count);
         Assert.InRange(arrivals[1] - arrivals[0], 1.0, 1.5);
+    }
+
+    [Fact]
+    public void A_probe_that_keeps_failing_is_reported_once_naming_its_page_and_the_setting()
+    {
+        int attempts = 0;
+        _f.Server.Map("/probe", ctx => Testing.LocalHttpServer.Respond(ctx, ++attempts <= 3 ? 503 : 200, "x"u8.ToArray()));
+        _f.Start();
+
+        Assert.True(_f.RunUntil(() => _f.Launcher!.LoaderView is not null));
+        string report = Assert.Single(_f.Errors);
+        Assert.Equal(4, attempts);
+        Assert.Contains(_f.Server.BaseUrl + "/probe", report, StringComparison.Ordinal);
+        Assert.Contains("ProbeUrl", report, StringComparison.Ordinal);
     }
 
     [Fact]

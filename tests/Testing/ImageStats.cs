@@ -53,6 +53,20 @@ public sealed class ImageStats
         return seen.Count;
     }
 
+    /// <summary>The pixels of a rectangle whose colour differs from <paramref name="before"/>'s, with both colours.</summary>
+    public IEnumerable<(Color Before, Color After)> Changes(ImageStats before, int x, int y, int width, int height)
+    {
+        for (int j = y; j < y + height; j++)
+        {
+            for (int i = x; i < x + width; i++)
+            {
+                Color a = before[i, j], b = _pixels[i, j];
+                if (a.R != b.R || a.G != b.G || a.B != b.B)
+                    yield return (a, b);
+            }
+        }
+    }
+
     /// <summary>The share of pixels in a rectangle for which the predicate holds.</summary>
     public double Share(Func<Color, bool> predicate, int x, int y, int width, int height)
     {

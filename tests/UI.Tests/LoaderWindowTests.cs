@@ -149,16 +149,10 @@ public sealed class LoaderWindowTests(SharedWindow shared) : IClassFixture<Share
     {
         int changed = 0;
         var shades = new HashSet<(byte, byte, byte)>();
-        for (int y = (int)region.Y; y < (int)(region.Y + region.Height); y++)
+        foreach ((_, Color b) in after.Changes(before, (int)region.X, (int)region.Y, (int)region.Width, (int)region.Height))
         {
-            for (int x = (int)region.X; x < (int)(region.X + region.Width); x++)
-            {
-                Color a = before[x, y], b = after[x, y];
-                if (a.R == b.R && a.G == b.G && a.B == b.B)
-                    continue;
-                changed++;
-                shades.Add((b.R, b.G, b.B));
-            }
+            changed++;
+            shades.Add((b.R, b.G, b.B));
         }
 
         Assert.True(changed > 400, $"{what}: only {changed} pixels changed, so the text hardly drew");

@@ -4,7 +4,7 @@ namespace Korvane.Content;
 
 /// <summary>
 /// A package whose verified local index makes its assets loadable. Each read checks the file against its index
-/// entry again, so a file changed on disk after the update is refused, not used.
+/// entry again, so a file changed on disk after the update is refused, not used, and removed for the next update.
 /// </summary>
 internal sealed class OpenedPackage
 {
@@ -29,10 +29,11 @@ internal sealed class OpenedPackage
         string path = PackagePaths.FileOfAsset(assetPath, Name);
         PackageFile file = Index.Find(path)
             ?? throw new ContentPackageException($"The asset '{assetPath}' is not in the package '{Name}'.");
+        string local = LocalPackage.FilePath(Folder, file);
         byte[]? stored;
         try
         {
-            stored = ReadListedLength(LocalPackage.FilePath(Folder, file), file.Size);
+            stored = ReadListedLength(local, file.Size);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -40,7 +41,10 @@ internal sealed class OpenedPackage
         }
 
         if (stored is null || Convert.ToHexStringLower(SHA256.HashData(stored)) != file.Sha256)
-            throw new ContentPackageException($"The asset '{assetPath}' of the package '{Name}' does not match its index: the file was changed or damaged on disk.");
+        {
+            throw new ContentPackageException(
+                $"The asset '{assetPath}' of the package '{Name}' does not match its index: the file was changed or damaged on disk. {Discard(local)}");
+        }
         if (_cipher is null)
             return stored;
         try
@@ -50,6 +54,23 @@ internal sealed class OpenedPackage
         catch (CryptographicException ex)
         {
             throw new ContentPackageException($"The asset '{assetPath}' of the package '{Name}' could not be deciphered.", ex);
+        }
+    }
+
+    /// <summary>
+    /// Removes a file that failed its check. The update check trusts a listed file of the right size, so a damaged one
+    /// left in place would be refused at every read and never fetched again.
+    /// </summary>
+    private static string Discard(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            return $"It was removed ({path}); the next update check fetches it again.";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"Remove {path} so that the next update check fetches it again: {ex.Message}";
         }
     }
 

@@ -26,6 +26,7 @@ public abstract class GameHost : IDisposable
     private double _time;
     private long _fixedTicks;
     private bool _started;
+    private volatile bool _quitRequested;
 
     protected GameHost(HostOptions options)
     {
@@ -42,6 +43,7 @@ public abstract class GameHost : IDisposable
         DeviceScreen.Height = options.Height;
         GameTime.Set(0, 0, 0);
         App.QuitRequested = false;
+        App.ExitCode = 0;
 
         Console = new DebugConsole();
         DebugConsole.Instance = Console;
@@ -61,7 +63,7 @@ public abstract class GameHost : IDisposable
 
     public long FrameCount { get; private set; }
 
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => _quitRequested;
 
     public DebugConsole Console { get; }
 
@@ -104,7 +106,8 @@ public abstract class GameHost : IDisposable
         _pendingScene = pathOrName;
     }
 
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Ends the frame loop after the current frame; safe from any thread (a signal handler, a worker).</summary>
+    public void RequestQuit() => _quitRequested = true;
 
     /// <summary>
     /// Runs the hooks marked to run before the first scene, loads the first scene, then runs the hooks marked to

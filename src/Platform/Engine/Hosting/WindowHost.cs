@@ -75,6 +75,10 @@ public sealed class WindowHost : GameHost
             RunFrame(now - last);
             last = now;
         }
+
+        // A quit asked for between frames (a signal) still leaves the screenshot of the last frame: drawn once more.
+        if (_screenshotPath is not null && QuitRequested)
+            OnMainThread(Draw);
     }
 
     protected override InputFrame PollInput()
@@ -91,6 +95,12 @@ public sealed class WindowHost : GameHost
 
         if (keys.Contains(Key.F1) || keys.Contains(Key.Grave))
             Console.Toggle();
+
+        // A click whose press and release both arrive between two frames is not seen: raylib keeps one state per
+        // button, which each event of the poll overwrites, and reports an edge against the previous poll's state,
+        // so the pair cancels out. Its gesture system's tap is cleared by the release in the same poll, and the
+        // window library's own event callbacks are not exported from raylib's library to chain onto. A press held
+        // into the next frame, as any hand-made click is, is seen.
         return new InputFrame(
             mouse.X,
             mouse.Y,

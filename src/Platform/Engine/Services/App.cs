@@ -83,8 +83,18 @@ public static class App
         GameHost.Current?.RequestQuit();
     }
 
+    /// <summary>Ends the application after the current frame, reporting a failure with <paramref name="exitCode"/>.</summary>
+    public static void Quit(int exitCode)
+    {
+        ExitCode = exitCode;
+        Quit();
+    }
+
     /// <summary>Whether anything asked the application to quit.</summary>
     public static bool QuitRequested { get; internal set; }
+
+    /// <summary>The process exit code a quit asked for; 0 unless something quit because it failed.</summary>
+    public static int ExitCode { get; internal set; }
 
     private static string DefaultPersistentDataPath()
     {

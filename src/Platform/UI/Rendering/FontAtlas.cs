@@ -152,7 +152,12 @@ internal sealed unsafe class FontAtlas : IDisposable
     private void Unload()
     {
         // The stand-in belongs to the window library and must stay.
-        if (_loaded && !IsFallback)
-            Raylib.UnloadFont(_raylibFont);
+        if (!_loaded || IsFallback)
+            return;
+
+        // Glyphs drawn earlier in this frame still wait in the draw batch with this texture: draw them before it
+        // goes, or they come out as solid boxes.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadFont(_raylibFont);
     }
 }

@@ -10,6 +10,11 @@ internal sealed class UiPainter
 {
     private const int EllipseSegments = 64;
 
+    // Text on a coloured bar wants at least this contrast ratio to be read at a glance.
+    private const float MinLabelContrast = 3;
+
+    private static readonly Color DarkInk = new(28, 20, 6, 255);
+
     private readonly UiRenderer _renderer;
     private readonly AtlasMetrics _metrics;
 
@@ -84,13 +89,44 @@ internal sealed class UiPainter
         if (bar.BorderColor is { } border)
             StrokeRect(rect, Fade(border, alpha), MathF.Max(1, at.Scale), radius);
         if (bar.ShowPercent)
+            DrawPercent(bar, rect, fraction, at.Scale, alpha);
+    }
+
+    /// <summary>
+    /// The percentage in the middle of the bar: over the track in the label colour on a shadow, over the fill in an
+    /// ink that stands out from the fill (the label colour when it does, else a dark or a light ink).
+    /// </summary>
+    private void DrawPercent(UiProgressBar bar, Rectangle rect, float fraction, float scale, float alpha)
+    {
+        string label = bar.PercentText;
+        UiFont font = UiFontRegistry.Resolve(null);
+        float size = bar.LabelSize * scale, offset = MathF.Max(1, MathF.Round(scale));
+        var shadowBox = new Rectangle(rect.X + offset, rect.Y + offset, rect.Width, rect.Height);
+        Color shadow = Fade(new Color(0, 0, 0, 160), alpha), onTrack = Fade(bar.LabelColor, alpha);
+
+        // Under the middle of the bar the fill's gradient is halfway between its two colours.
+        Color fillUnder = bar.FillEndColor is { } end ? Lerp(bar.FillColor, end, 0.5f) : bar.FillColor;
+        Color ink = ContrastRatio(bar.LabelColor, fillUnder) >= MinLabelContrast ? bar.LabelColor
+            : ContrastRatio(DarkInk, fillUnder) >= ContrastRatio(Color.White, fillUnder) ? DarkInk : Color.White;
+        int fillEnd = (int)MathF.Round(rect.X + (rect.Width * fraction));
+        if (fraction <= 0 || ink.Equals(bar.LabelColor))
         {
-            // A shadow keeps the label readable over the fill and the track alike.
-            string label = bar.PercentText;
-            float size = bar.LabelSize * at.Scale, offset = MathF.Max(1, MathF.Round(at.Scale));
-            var shadowBox = new Rectangle(rect.X + offset, rect.Y + offset, rect.Width, rect.Height);
-            DrawCentredLine(label, UiFontRegistry.Resolve(null), size, shadowBox, Fade(new Color(0, 0, 0, 160), alpha));
-            DrawCentredLine(label, UiFontRegistry.Resolve(null), size, rect, Fade(bar.LabelColor, alpha));
+            DrawCentredLine(label, font, size, shadowBox, shadow);
+            DrawCentredLine(label, font, size, rect, onTrack);
+            return;
+        }
+
+        int top = (int)MathF.Floor(rect.Y), bottom = (int)MathF.Ceiling(rect.Y + rect.Height + offset);
+        Raylib.BeginScissorMode((int)MathF.Floor(rect.X), top, fillEnd - (int)MathF.Floor(rect.X), bottom - top);
+        DrawCentredLine(label, font, size, rect, Fade(ink, alpha));
+        Raylib.EndScissorMode();
+        int right = (int)MathF.Ceiling(rect.X + rect.Width + offset);
+        if (right > fillEnd)
+        {
+            Raylib.BeginScissorMode(fillEnd, top, right - fillEnd, bottom - top);
+            DrawCentredLine(label, font, size, shadowBox, shadow);
+            DrawCentredLine(label, font, size, rect, onTrack);
+            Raylib.EndScissorMode();
         }
     }
 
@@ -133,7 +169,8 @@ internal sealed class UiPainter
         float width = 0;
         foreach (Rune rune in text.EnumerateRunes())
             width += rune.Value < 0x20 ? 0 : atlas.Advance(rune.Value);
-        DrawLine(text, font, pixelSize, new Vector2(box.X + ((box.Width - width) / 2), box.Y + ((box.Height - pixelSize) / 2)), color);
+        // From a whole pixel, for the even spacing of whole-pixel advances.
+        DrawLine(text, font, pixelSize, new Vector2(MathF.Round(box.X + ((box.Width - width) / 2)), MathF.Round(box.Y + ((box.Height - pixelSize) / 2))), color);
     }
 
     private TextLayout LayOut(UiTextField field, UiFont font, float scale)
@@ -175,6 +212,7 @@ internal sealed class UiPainter
                 UiTextAlign.Right => field.Width - line.Width,
                 _ => 0,
             };
+            left = OnWholePixel(at, left);
             for (int i = line.Start; i < line.Start + line.Count; i++)
             {
                 LaidGlyph glyph = glyphs[i];
@@ -196,6 +234,12 @@ internal sealed class UiPainter
             }
         }
     }
+
+    /// <summary>
+    /// Moves a line's start, in design units, onto a whole window pixel: its glyphs then keep the whole-pixel advances
+    /// they were laid out with, where rounding each glyph's own half-pixel position would space them unevenly.
+    /// </summary>
+    private static float OnWholePixel(Placement at, float x) => (MathF.Round(at.Apply(x, 0).X) - at.Offset.X) / at.Scale;
 
     private static void FillRect(Rectangle rect, Color color, float radius)
     {
@@ -278,6 +322,21 @@ internal sealed class UiPainter
     {
         float side = MathF.Min(rect.Width, rect.Height);
         return side <= 0 ? 0 : MathF.Min(1, 2 * radius / side);
+    }
+
+    /// <summary>The contrast ratio of two colours (1 to 21), from their relative luminance.</summary>
+    private static float ContrastRatio(Color a, Color b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    private static float Luminance(Color c) => (0.2126f * Linear(c.R)) + (0.7152f * Linear(c.G)) + (0.0722f * Linear(c.B));
+
+    private static float Linear(byte channel)
+    {
+        float v = channel / 255f;
+        return v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
     }
 
     private static Color Fade(Color color, float alpha) => new(color.R, color.G, color.B, (byte)MathF.Round(color.A * Math.Clamp(alpha, 0, 1)));
