@@ -1,9 +1,6 @@
 using System.Buffers;
 using System.IO.Compression;
-using System.IO.Hashing;
 using System.Runtime.InteropServices;
-using ICSharpCode.SharpZipLib;
-using ICSharpCode.SharpZipLib.Zip.Compression;
 
 namespace Korvane.Zlib;
 
@@ -11,9 +8,9 @@ namespace Korvane.Zlib;
 /// zlib for the game logic: deflate and inflate streams, one-shot compress and uncompress, Adler-32 and CRC-32.
 /// </summary>
 /// <remarks>
-/// Compression is the framework's. Inflation is SharpZipLib's, because the framework's inflater ends a truncated
-/// stream as if it were complete; here a stream that stops before its end (or, in the zlib format, before a
-/// matching Adler-32) is an <see cref="InvalidDataException"/>, never a shorter result.
+/// Compression and inflation are the framework's (zlib). The framework's inflater ends a truncated stream as if it
+/// were complete; here a stream that stops before its end (or, in the zlib format, before a matching Adler-32) is an
+/// <see cref="InvalidDataException"/>, never a shorter result, as is every stream that zlib refuses.
 /// </remarks>
 public static class ZlibCodec
 {
@@ -48,17 +45,12 @@ public static class ZlibCodec
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxLength);
         ArraySegment<byte> input = MemoryMarshal.TryGetArray(data, out ArraySegment<byte> segment) ? segment : data.ToArray();
-        var inflater = new Inflater(noHeader: format == ZlibFormat.Raw);
-        inflater.SetInput(input.Array!, input.Offset, input.Count);
+        using var inflate = new InflateReadStream(new MemoryStream(input.Array!, input.Offset, input.Count, writable: false), format, leaveOpen: false);
         byte[] buffer = ArrayPool<byte>.Shared.Rent((int)Math.Max(1, Math.Min(maxLength, Math.Max(256, input.Count * 4L))));
         try
         {
-            int length = InflateAll(inflater, ref buffer, maxLength);
+            int length = InflateAll(inflate, ref buffer, maxLength);
             return buffer.AsSpan(0, length).ToArray();
-        }
-        catch (SharpZipBaseException ex)
-        {
-            throw InflationError(ex);
         }
         finally
         {
@@ -72,38 +64,32 @@ public static class ZlibCodec
     /// <summary>CRC-32 (IEEE 802.3, as zlib's) of the bytes (0 for none).</summary>
     public static uint Crc32(ReadOnlySpan<byte> data) => System.IO.Hashing.Crc32.HashToUInt32(data);
 
-    internal static InvalidDataException InflationError(SharpZipBaseException ex) =>
-        new($"The compressed data is corrupt or truncated: {ex.Message}", ex);
-
-    private static int InflateAll(Inflater inflater, ref byte[] buffer, int maxLength)
+    private static int InflateAll(Stream inflate, ref byte[] buffer, int maxLength)
     {
-        byte[] probe = new byte[1];
         int length = 0;
         int capacity = Math.Min(buffer.Length, maxLength);
-        while (!inflater.IsFinished)
+        while (true)
         {
-            int count;
-            if (length < capacity)
+            if (length == capacity)
             {
-                count = inflater.Inflate(buffer, length, capacity - length);
-                length += count;
-            }
-            else if (capacity < maxLength)
-            {
+                if (capacity == maxLength)
+                    return EnsureEnded(inflate, length);
                 capacity = Grow(ref buffer, length, maxLength);
-                continue;
-            }
-            else if ((count = inflater.Inflate(probe)) > 0)
-            {
-                throw new InvalidDataException($"The compressed data inflates to more than {maxLength} bytes.");
             }
 
-            if (count == 0 && inflater.IsNeedingDictionary)
-                throw new InvalidDataException("The compressed data needs a preset dictionary.");
-            if (count == 0 && inflater.IsNeedingInput && !inflater.IsFinished)
-                throw new InvalidDataException("The compressed data ends before the end of its stream.");
+            int read = inflate.Read(buffer.AsSpan(length, capacity - length));
+            if (read == 0)
+                return length;
+            length += read;
         }
+    }
 
+    // At the limit: one more byte means too much; none means the stream has ended (the read checks it is whole).
+    private static int EnsureEnded(Stream inflate, int length)
+    {
+        Span<byte> probe = stackalloc byte[1];
+        if (inflate.Read(probe) > 0)
+            throw new InvalidDataException($"The compressed data inflates to more than {length} bytes.");
         return length;
     }
 
