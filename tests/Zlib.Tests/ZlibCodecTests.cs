@@ -175,6 +175,30 @@ public sealed class ZlibCodecTests
         }
     }
 
+    // A read of no bytes makes the inflater look for input whenever it holds none: finding the input at its end
+    // then must not fail a stream whose last bytes are still to come.
+    [Theory]
+    [InlineData(ZlibFormat.Raw)]
+    [InlineData(ZlibFormat.Zlib)]
+    public void Reads_of_no_bytes_between_small_reads_do_not_fail_a_whole_stream(ZlibFormat format)
+    {
+        byte[] data = [.. Sample(1_000), .. new byte[5_000]];
+        using Stream inflate = ZlibCodec.InflateStream(new MemoryStream(ZlibCodec.Compress(data, format)), format);
+        var read = new List<byte>();
+        byte[] buffer = new byte[7];
+
+        int count;
+        do
+        {
+            Assert.Equal(0, inflate.Read([]));
+            count = inflate.Read(buffer);
+            read.AddRange(buffer[..count]);
+        }
+        while (count > 0);
+
+        Assert.Equal(data, read);
+    }
+
     [Fact]
     public void Streams_carry_data_written_and_read_in_pieces()
     {

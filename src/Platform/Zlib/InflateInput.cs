@@ -13,8 +13,8 @@ internal sealed class InflateInput(Stream source, ZlibFormat format, bool leaveO
     private int _headerSeen = format == ZlibFormat.Raw ? 2 : 0;
     private int _header;
 
-    /// <summary>A read was asked for bytes and got none.</summary>
-    public bool ReachedEnd { get; private set; }
+    /// <summary>A read was asked for bytes and got none (since the reader last cleared it).</summary>
+    public bool ReachedEnd { get; set; }
 
     /// <summary>The zlib header is valid and names a preset dictionary; reading it failed.</summary>
     public bool AsksForDictionary { get; private set; }

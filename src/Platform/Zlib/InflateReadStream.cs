@@ -27,6 +27,7 @@ internal sealed class InflateReadStream : ReadOnlyStream
     public override int Read(Span<byte> buffer)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        _input.ReachedEnd = false;
         int read;
         try
         {
@@ -38,10 +39,35 @@ internal sealed class InflateReadStream : ReadOnlyStream
         }
 
         // The inflater asks its input for more only while its stream is unfinished: when a read yields nothing and
-        // the input has run out, the stream was cut short.
+        // the input ran out during that read, the stream was cut short. An earlier read (one of no bytes, say) may
+        // have found the input at its end while output was still to come, so only this read's finding counts.
         if (read == 0 && !buffer.IsEmpty && _input.ReachedEnd)
             throw Truncated();
         return read;
+    }
+
+    /// <summary>
+    /// Inflates all the rest into <paramref name="output"/>, <paramref name="pieceSize"/> bytes of input and of output
+    /// at a time, and checks that the stream has ended. Faster than reading, which hands the framework's inflater
+    /// 8 KiB of input at a time.
+    /// </summary>
+    public void InflateAllInto(InflatedBytes output, int pieceSize)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        try
+        {
+            _inflate.CopyTo(output, pieceSize);
+        }
+        catch (InvalidDataException ex) when (!output.Overflowed && !_input.AsksForDictionary)
+        {
+            throw Corrupt(ex);
+        }
+
+        // The copy stops where the stream ends or where the input runs out before that: reading on tells which.
+        Span<byte> rest = stackalloc byte[256];
+        int read;
+        while ((read = Read(rest)) > 0)
+            output.Write(rest[..read]);
     }
 
     protected override void Dispose(bool disposing)

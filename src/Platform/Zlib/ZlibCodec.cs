@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.IO.Compression;
 using System.Runtime.InteropServices;
 
@@ -16,6 +15,11 @@ public static class ZlibCodec
 {
     /// <summary>Largest result <see cref="Uncompress"/> gives unless told otherwise: a guard against data that inflates without bound.</summary>
     public const int DefaultMaxLength = 64 * 1024 * 1024;
+
+    // The pieces in which one-shot inflation passes input and output: the framework's copy size at most, smaller
+    // for small data.
+    private const int MinPieceSize = 4096;
+    private const int MaxPieceSize = 81_920;
 
     /// <summary>A stream that compresses what is written to it into <paramref name="output"/>; dispose it to finish the data.</summary>
     public static Stream DeflateStream(Stream output, ZlibFormat format = ZlibFormat.Zlib, CompressionLevel level = CompressionLevel.Optimal, bool leaveOpen = false)
@@ -46,16 +50,9 @@ public static class ZlibCodec
         ArgumentOutOfRangeException.ThrowIfNegative(maxLength);
         ArraySegment<byte> input = MemoryMarshal.TryGetArray(data, out ArraySegment<byte> segment) ? segment : data.ToArray();
         using var inflate = new InflateReadStream(new MemoryStream(input.Array!, input.Offset, input.Count, writable: false), format, leaveOpen: false);
-        byte[] buffer = ArrayPool<byte>.Shared.Rent((int)Math.Max(1, Math.Min(maxLength, Math.Max(256, input.Count * 4L))));
-        try
-        {
-            int length = InflateAll(inflate, ref buffer, maxLength);
-            return buffer.AsSpan(0, length).ToArray();
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
+        using var output = new InflatedBytes((int)Math.Min(int.MaxValue, Math.Max(256, input.Count * 4L)), maxLength);
+        inflate.InflateAllInto(output, Math.Clamp(input.Count, MinPieceSize, MaxPieceSize));
+        return output.ToArray();
     }
 
     /// <summary>Adler-32 of the bytes (1 for none).</summary>
@@ -63,42 +60,4 @@ public static class ZlibCodec
 
     /// <summary>CRC-32 (IEEE 802.3, as zlib's) of the bytes (0 for none).</summary>
     public static uint Crc32(ReadOnlySpan<byte> data) => System.IO.Hashing.Crc32.HashToUInt32(data);
-
-    private static int InflateAll(Stream inflate, ref byte[] buffer, int maxLength)
-    {
-        int length = 0;
-        int capacity = Math.Min(buffer.Length, maxLength);
-        while (true)
-        {
-            if (length == capacity)
-            {
-                if (capacity == maxLength)
-                    return EnsureEnded(inflate, length);
-                capacity = Grow(ref buffer, length, maxLength);
-            }
-
-            int read = inflate.Read(buffer.AsSpan(length, capacity - length));
-            if (read == 0)
-                return length;
-            length += read;
-        }
-    }
-
-    // At the limit: one more byte means too much; none means the stream has ended (the read checks it is whole).
-    private static int EnsureEnded(Stream inflate, int length)
-    {
-        Span<byte> probe = stackalloc byte[1];
-        if (inflate.Read(probe) > 0)
-            throw new InvalidDataException($"The compressed data inflates to more than {length} bytes.");
-        return length;
-    }
-
-    private static int Grow(ref byte[] buffer, int length, int maxLength)
-    {
-        byte[] larger = ArrayPool<byte>.Shared.Rent((int)Math.Min((long)buffer.Length * 2, maxLength));
-        buffer.AsSpan(0, length).CopyTo(larger);
-        ArrayPool<byte>.Shared.Return(buffer);
-        buffer = larger;
-        return Math.Min(larger.Length, maxLength);
-    }
 }
