@@ -5,13 +5,16 @@ using Korvane.Common;
 
 namespace Korvane.Benchmarks;
 
-/// <summary>The utilities' GBK conversions against code page 936 called directly.</summary>
+/// <summary>
+/// The utilities' GBK conversions (no look-alike characters, no byte swallowed after a stray lead byte) against the
+/// framework's code page 936 called directly.
+/// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class GbkBenchmarks
 {
-    private static readonly Encoding Gbk = GbkEncoding.Instance;
+    private static readonly Encoding Gbk = CodePage936();
 
     private string _text = "";
     private byte[] _bytes = [];
@@ -45,6 +48,12 @@ public class GbkBenchmarks
     [Benchmark]
     [BenchmarkCategory("GetString")]
     public string HUtil32GetString() => HUtil32.GetString(_bytes);
+
+    private static Encoding CodePage936()
+    {
+        Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+        return Encoding.GetEncoding(936);
+    }
 
     public enum TextKind
     {

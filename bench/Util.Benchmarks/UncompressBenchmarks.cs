@@ -1,10 +1,14 @@
 using System.IO.Compression;
 using BenchmarkDotNet.Attributes;
+using ICSharpCode.SharpZipLib.Zip.Compression;
 using Korvane.Zlib;
 
 namespace Korvane.Util.Benchmarks;
 
-/// <summary>One-shot uncompress, which detects truncation, against the framework's inflater, which does not.</summary>
+/// <summary>
+/// One-shot uncompress, which detects truncation, against the framework's inflater, which does not; and SharpZipLib's
+/// managed inflater into a buffer of the known size, for comparison.
+/// </summary>
 [MemoryDiagnoser]
 public class UncompressBenchmarks
 {
@@ -32,4 +36,14 @@ public class UncompressBenchmarks
 
     [Benchmark]
     public byte[] Uncompress() => ZlibCodec.Uncompress(_compressed);
+
+    [Benchmark]
+    public byte[] SharpZipLibInflate()
+    {
+        var inflater = new Inflater();
+        inflater.SetInput(_compressed);
+        var output = new byte[_data.Length];
+        inflater.Inflate(output);
+        return output;
+    }
 }

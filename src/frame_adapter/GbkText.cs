@@ -1,12 +1,17 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Korvane.FrameAdapter;
 
-/// <summary>Frame bodies as GBK (code page 936) text, the encoding resolved once.</summary>
+/// <summary>
+/// Frame bodies as GBK (code page 936) text, the encoding resolved once. A lead byte that no valid byte follows
+/// becomes "?" while an ASCII byte after it stays itself: the code page would swallow that byte, so that a divider
+/// or an end marker in damaged text vanished.
+/// </summary>
 internal static class GbkText
 {
-    public static readonly Encoding Gbk = Encoding.GetEncoding(936);
+    private static readonly Encoding Gbk = Encoding.GetEncoding(936, EncoderFallback.ReplacementFallback, new AsciiKeepingFallback());
 
     // Code page 936 is not built into .NET: register the provider before anything of this module decodes.
 #pragma warning disable CA2255
@@ -18,6 +23,76 @@ internal static class GbkText
     /// Decodes GBK. Six-bit protocol text is plain ASCII, which GBK maps one to one, so such bodies take the
     /// vectorised ASCII decoder.
     /// </summary>
-    public static string GetString(ReadOnlySpan<byte> bytes) =>
-        Ascii.IsValid(bytes) ? Encoding.ASCII.GetString(bytes) : Gbk.GetString(bytes);
+    public static string GetString(ReadOnlySpan<byte> bytes)
+    {
+        if (Ascii.IsValid(bytes))
+            return Encoding.ASCII.GetString(bytes);
+        return bytes.Contains((byte)0) ? GetStringAroundZeros(bytes) : Gbk.GetString(bytes);
+    }
+
+    // A zero byte is a character of its own, never part of one, but a decoder fallback cannot hand one back: the
+    // text is decoded between the zero bytes.
+    private static string GetStringAroundZeros(ReadOnlySpan<byte> bytes)
+    {
+        // GBK never gives more characters than bytes.
+        char[] chars = ArrayPool<char>.Shared.Rent(bytes.Length);
+        try
+        {
+            int written = 0;
+            while (true)
+            {
+                int zero = bytes.IndexOf((byte)0);
+                written += Gbk.GetChars(zero < 0 ? bytes : bytes[..zero], chars.AsSpan(written));
+                if (zero < 0)
+                    return new string(chars, 0, written);
+                chars[written++] = '\0';
+                bytes = bytes[(zero + 1)..];
+            }
+        }
+        finally
+        {
+            ArrayPool<char>.Shared.Return(chars);
+        }
+    }
+
+    /// <summary>
+    /// "?" for bytes the code page cannot decode; when they are a lead byte and an ASCII byte (the pairs the code
+    /// page refuses), "?" and that ASCII character, as the standard GBK decoders give.
+    /// </summary>
+    private sealed class AsciiKeepingFallback : DecoderFallback
+    {
+        public override int MaxCharCount => 2;
+
+        public override DecoderFallbackBuffer CreateFallbackBuffer() => new Buffer();
+
+        private sealed class Buffer : DecoderFallbackBuffer
+        {
+            private readonly char[] _chars = ['?', '\0'];
+            private int _count;
+            private int _next;
+
+            public override int Remaining => _count - _next;
+
+            public override bool Fallback(byte[] bytesUnknown, int index)
+            {
+                bool keepsAscii = bytesUnknown is [_, > 0 and < 0x80];
+                _chars[1] = keepsAscii ? (char)bytesUnknown[1] : '\0';
+                _count = keepsAscii ? 2 : 1;
+                _next = 0;
+                return true;
+            }
+
+            public override char GetNextChar() => _next < _count ? _chars[_next++] : '\0';
+
+            public override bool MovePrevious()
+            {
+                if (_next == 0)
+                    return false;
+                _next--;
+                return true;
+            }
+
+            public override void Reset() => _count = _next = 0;
+        }
+    }
 }

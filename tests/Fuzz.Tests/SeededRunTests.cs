@@ -9,9 +9,7 @@ public sealed class SeededRunTests : IDisposable
 
     public void Dispose() => _findings.Dispose();
 
-    // zlib is not here yet: on corrupt streams its inflater lets SharpZipLib's own exceptions escape
-    // (IndexOutOfRangeException) where an InvalidDataException is documented.
-    public static TheoryData<string> Targets => ["sixbit", "base64", "packet", "config-record", "config", "map", "frame", "ui", "richtext"];
+    public static TheoryData<string> Targets => ["sixbit", "base64", "zlib", "packet", "config-record", "config", "map", "frame", "ui", "richtext"];
 
     [Theory]
     [MemberData(nameof(Targets))]

@@ -6,7 +6,8 @@ namespace Korvane.Net.Tests;
 /// <summary>A game frame adapter on an unconnected connection, fed chunk by chunk, recording each frame's text.</summary>
 internal sealed class FrameFeed
 {
-    public static readonly Encoding Gbk = GbkText.Gbk;
+    /// <summary>The framework's code page 936, for writing test frames.</summary>
+    public static readonly Encoding Gbk = CodePage936();
 
     private readonly List<string?> _frames = [];
 
@@ -49,6 +50,12 @@ internal sealed class FrameFeed
     }
 
     public Task<string?[]> FeedAsync(string chunk) => FeedAsync(Gbk.GetBytes(chunk));
+
+    private static Encoding CodePage936()
+    {
+        Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+        return Encoding.GetEncoding(936);
+    }
 
     public async Task FeedAllAsync(IEnumerable<byte[]> chunks)
     {

@@ -229,6 +229,33 @@ public class Korv2NetWorkAdapterTests
         }
     }
 
+    // A lead byte followed by a byte that cannot end a character is one "?"; an ASCII byte after it stays itself.
+    [Theory]
+    [InlineData("6E616D65812F636D64", "name?/cmd")]
+    [InlineData("238121", "#?!")]
+    [InlineData("81002000", "?\0 \0")]
+    [InlineData("D6D08120", "中? ")]
+    [InlineData("81", "?")]
+    [InlineData("81FF", "?")]
+    public void A_stray_lead_byte_in_a_body_keeps_the_ASCII_byte_after_it(string hex, string expected)
+    {
+        var info = new Korv2NetWorkRequestInfo();
+
+        info.OnParsingBody(Convert.FromHexString(hex));
+
+        Assert.Equal(expected, info.Data);
+    }
+
+    [Fact]
+    public async Task A_frame_with_a_stray_lead_byte_keeps_its_divider()
+    {
+        var feed = new FrameFeed();
+
+        await feed.FeedAsync([(byte)'#', .. "name"u8, 0x81, .. "/cmd"u8, (byte)'!']);
+
+        Assert.Equal(["name?/cmd"], feed.Frames);
+    }
+
     internal static byte[] Frames(IEnumerable<string> texts) =>
         texts.SelectMany(t => (byte[])[(byte)'#', .. FrameFeed.Gbk.GetBytes(t), (byte)'!']).ToArray();
 

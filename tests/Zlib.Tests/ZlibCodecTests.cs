@@ -90,6 +90,59 @@ public sealed class ZlibCodecTests
         Assert.Throws<InvalidDataException>(() => ReadAll(ZlibCodec.InflateStream(new MemoryStream(wrongSum))));
     }
 
+    // Streams zlib refuses: distances back beyond the bytes inflated so far (raw, and in the zlib form with a checksum
+    // that happens to match), an invalid set of code lengths, and a zlib header that asks for a preset dictionary.
+    [Theory]
+    [InlineData("030200", ZlibFormat.Raw)]
+    [InlineData("4B044200", ZlibFormat.Raw)]
+    [InlineData("1B6A6A01", ZlibFormat.Raw)]
+    [InlineData("789C03020000030001", ZlibFormat.Zlib)]
+    [InlineData("789C25CB88187C0328CDC8EDBA2A4EA81111AB65E99A", ZlibFormat.Zlib)]
+    [InlineData("78BB00000001030000000001", ZlibFormat.Zlib)]
+    public void Streams_that_zlib_refuses_are_an_InvalidDataException_both_ways(string hex, ZlibFormat format)
+    {
+        byte[] data = Convert.FromHexString(hex);
+
+        Assert.Null(SystemZlib.Inflate(data, format, ZlibCodec.DefaultMaxLength));
+        Assert.Throws<InvalidDataException>(() => ZlibCodec.Uncompress(data, format));
+        Assert.Throws<InvalidDataException>(() => ReadAll(ZlibCodec.InflateStream(new MemoryStream(data), format)));
+    }
+
+    [Fact]
+    public void A_stream_that_needs_a_preset_dictionary_says_so()
+    {
+        var error = Assert.Throws<InvalidDataException>(() => ZlibCodec.Uncompress(Convert.FromHexString("78BB00000001030000000001")));
+
+        Assert.Contains("preset dictionary", error.Message);
+    }
+
+    // Corrupted copies of streams of every block kind: each either inflates to exactly what zlib gives or fails
+    // as it does, through the one-shot call and through the stream fed one byte at a time.
+    [Theory]
+    [InlineData(ZlibFormat.Zlib, CompressionLevel.Optimal)]
+    [InlineData(ZlibFormat.Raw, CompressionLevel.Optimal)]
+    [InlineData(ZlibFormat.Raw, CompressionLevel.Fastest)]
+    [InlineData(ZlibFormat.Zlib, CompressionLevel.NoCompression)]
+    public void Corrupted_streams_inflate_as_zlib_inflates_them(ZlibFormat format, CompressionLevel level)
+    {
+        var random = new Random((int)format * 10 + (int)level);
+        byte[] original = ZlibCodec.Compress(Sample(3_000), format, level);
+        int disagreements = 0;
+
+        for (int i = 0; i < 1_500; i++)
+        {
+            byte[] corrupted = Corrupt(original, random);
+            byte[]? expected = SystemZlib.Inflate(corrupted, format, 100_000);
+
+            if (!Agrees(expected, () => ZlibCodec.Uncompress(corrupted, format, 100_000)))
+                disagreements++;
+            if (i % 10 == 0 && !Agrees(expected, () => ReadAll(ZlibCodec.InflateStream(new TrickleStream(corrupted), format)), 100_000))
+                disagreements++;
+        }
+
+        Assert.Equal(0, disagreements);
+    }
+
     [Theory]
     [InlineData(100_000, 100_000, true)]
     [InlineData(100_000, 99_999, false)]
@@ -103,6 +156,47 @@ public sealed class ZlibCodecTests
             Assert.Equal(size, ZlibCodec.Uncompress(compressed, maxLength: maxLength).Length);
         else
             Assert.Throws<InvalidDataException>(() => ZlibCodec.Uncompress(compressed, maxLength: maxLength));
+    }
+
+    // The end of the stream is found however the input arrives: one byte per read, the output taken byte by byte.
+    [Theory]
+    [InlineData(ZlibFormat.Zlib)]
+    [InlineData(ZlibFormat.Raw)]
+    public void A_stream_fed_one_byte_at_a_time_reads_whole_and_every_cut_fails(ZlibFormat format)
+    {
+        byte[] data = Sample(5_000);
+        byte[] compressed = ZlibCodec.Compress(data, format);
+
+        Assert.Equal(data, ReadByByte(ZlibCodec.InflateStream(new TrickleStream(compressed), format)));
+        for (int cut = 0; cut < compressed.Length; cut++)
+        {
+            byte[] prefix = compressed[..cut];
+            Assert.Throws<InvalidDataException>(() => ReadByByte(ZlibCodec.InflateStream(new TrickleStream(prefix), format)));
+        }
+    }
+
+    // A read of no bytes makes the inflater look for input whenever it holds none: finding the input at its end
+    // then must not fail a stream whose last bytes are still to come.
+    [Theory]
+    [InlineData(ZlibFormat.Raw)]
+    [InlineData(ZlibFormat.Zlib)]
+    public void Reads_of_no_bytes_between_small_reads_do_not_fail_a_whole_stream(ZlibFormat format)
+    {
+        byte[] data = [.. Sample(1_000), .. new byte[5_000]];
+        using Stream inflate = ZlibCodec.InflateStream(new MemoryStream(ZlibCodec.Compress(data, format)), format);
+        var read = new List<byte>();
+        byte[] buffer = new byte[7];
+
+        int count;
+        do
+        {
+            Assert.Equal(0, inflate.Read([]));
+            count = inflate.Read(buffer);
+            read.AddRange(buffer[..count]);
+        }
+        while (count > 0);
+
+        Assert.Equal(data, read);
     }
 
     [Fact]
@@ -134,6 +228,51 @@ public sealed class ZlibCodecTests
         for (int i = 0; i < size; i++)
             data[i] = random.Next(4) == 0 ? (byte)random.Next(256) : (byte)('a' + (i % 7));
         return data;
+    }
+
+    private static byte[] Corrupt(byte[] original, Random random)
+    {
+        byte[] corrupted = (byte[])original.Clone();
+        int at = random.Next(corrupted.Length);
+        switch (random.Next(3))
+        {
+            case 0:
+                corrupted[at] ^= (byte)(1 << random.Next(8));
+                break;
+            case 1:
+                corrupted[at] = (byte)random.Next(256);
+                break;
+            default:
+                corrupted[at] = (byte)random.Next(256);
+                return corrupted[..random.Next(at, corrupted.Length)];
+        }
+
+        return corrupted;
+    }
+
+    private static bool Agrees(byte[]? expected, Func<byte[]> inflate, int maxLength = int.MaxValue)
+    {
+        try
+        {
+            byte[] actual = inflate();
+            return expected is not null && actual.Length <= maxLength && actual.AsSpan().SequenceEqual(expected);
+        }
+        catch (InvalidDataException)
+        {
+            return expected is null;
+        }
+    }
+
+    private static byte[] ReadByByte(Stream stream)
+    {
+        using (stream)
+        {
+            var read = new List<byte>();
+            int b;
+            while ((b = stream.ReadByte()) >= 0)
+                read.Add((byte)b);
+            return read.ToArray();
+        }
     }
 
     private static byte[] FrameworkInflate(byte[] compressed, ZlibFormat format)

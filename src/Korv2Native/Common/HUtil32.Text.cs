@@ -29,7 +29,7 @@ public partial class HUtil32
     {
         ArgumentNullException.ThrowIfNull(str);
         // Protocol text is nearly always ASCII, which GBK writes one byte per character unchanged.
-        return Ascii.IsValid(str) ? Encoding.Latin1.GetBytes(str) : GbkEncoding.Instance.GetBytes(str);
+        return Ascii.IsValid(str) ? Encoding.Latin1.GetBytes(str) : GbkEncoding.GetBytes(str);
     }
 
     /// <summary>
@@ -70,10 +70,10 @@ public partial class HUtil32
 
     /// <summary>The GBK text of the whole view.</summary>
     public static string GetString(ReadOnlySpan<byte> bytes) =>
-        Ascii.IsValid(bytes) ? Encoding.Latin1.GetString(bytes) : GbkEncoding.Instance.GetString(bytes);
+        Ascii.IsValid(bytes) ? Encoding.Latin1.GetString(bytes) : GbkEncoding.GetString(bytes);
 
     /// <summary>The number of GBK bytes of the one character: 1 for ASCII, 2 for a double-byte character.</summary>
-    public static int GetByteCount(char strSrc) => GbkEncoding.Instance.GetByteCount([strSrc]);
+    public static int GetByteCount(char strSrc) => GbkEncoding.GetByteCount([strSrc]);
 
     // ---- Byte strings ----
 
@@ -290,7 +290,7 @@ public partial class HUtil32
     internal static int WriteGbk(ReadOnlySpan<char> text, Span<byte> destination) =>
         Ascii.FromUtf16(text, destination, out int written) == System.Buffers.OperationStatus.Done
             ? written
-            : GbkEncoding.Instance.GetBytes(text, destination);
+            : GbkEncoding.GetBytes(text, destination);
 
     private static bool IsEnglish(char Ch) => char.IsAsciiLetter(Ch);
 
@@ -313,11 +313,9 @@ public partial class HUtil32
         if (string.IsNullOrEmpty(str))
             return 0;
 
-        bool oneBytePerCharacter = !str.AsSpan().ContainsAnyExceptInRange('\0', '\u00FF');
-        Encoding encoding = oneBytePerCharacter ? Encoding.Latin1 : GbkEncoding.Instance;
-        if (retby is null)
-            return encoding.GetByteCount(str);
-        return encoding.GetBytes(str, retby.AsSpan(StartIndex));
+        if (!str.AsSpan().ContainsAnyExceptInRange('\0', '\u00FF'))
+            return retby is null ? str.Length : Encoding.Latin1.GetBytes(str, retby.AsSpan(StartIndex));
+        return retby is null ? GbkEncoding.GetByteCount(str) : GbkEncoding.GetBytes(str, retby.AsSpan(StartIndex));
     }
 
     /// <summary>

@@ -95,7 +95,7 @@ public abstract class Packets
     {
         int length = Reader.ReadByte();
         byte[] area = ReadBytes(Math.Max(length, size));
-        return GbkEncoding.Instance.GetString(area, 0, length);
+        return GbkEncoding.GetString(area.AsSpan(0, length));
     }
 
     /// <summary>The record as its <see cref="WritePacket"/> writes it, or null (after one error line) when that fails.</summary>

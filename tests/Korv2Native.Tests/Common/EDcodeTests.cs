@@ -82,7 +82,7 @@ public class EDcodeTests
         string encoded = EDcode.EncodeString(text);
 
         Assert.Equal(text, EDcode.DeCodeString(encoded));
-        Assert.Equal(GbkEncoding.Instance.GetBytes(text), EDcode.DecodeBuffer(encoded));
+        Assert.Equal(GbkEncoding.GetBytes(text), EDcode.DecodeBuffer(encoded));
     }
 
     [Theory]

@@ -6,7 +6,7 @@ namespace Korvane.Tests.Common;
 
 public class HUtil32TextTests
 {
-    private static readonly Encoding Gbk = GbkEncoding.Instance;
+    private static readonly Encoding CodePage936 = CodePage936Encoding();
 
     [Theory]
     [InlineData("")]
@@ -16,7 +16,7 @@ public class HUtil32TextTests
     [InlineData("€ and ·")]
     public void GBK_conversions_agree_with_code_page_936(string text)
     {
-        byte[] expected = Gbk.GetBytes(text);
+        byte[] expected = CodePage936.GetBytes(text);
         byte[] target = new byte[text.Length * 2];
         int count = -1;
 
@@ -34,9 +34,9 @@ public class HUtil32TextTests
     {
         string ascii = new(Enumerable.Range(0, 128).Select(c => (char)c).ToArray());
 
-        Assert.Equal(Gbk.GetBytes(ascii), HUtil32.GetBytes(ascii));
-        Assert.Equal(Gbk.GetString(HUtil32.GetBytes(ascii)), HUtil32.GetString(HUtil32.GetBytes(ascii)));
-        Assert.Equal(ascii, Gbk.GetString(Encoding.ASCII.GetBytes(ascii)));
+        Assert.Equal(CodePage936.GetBytes(ascii), HUtil32.GetBytes(ascii));
+        Assert.Equal(CodePage936.GetString(HUtil32.GetBytes(ascii)), HUtil32.GetString(HUtil32.GetBytes(ascii)));
+        Assert.Equal(ascii, CodePage936.GetString(Encoding.ASCII.GetBytes(ascii)));
     }
 
     [Fact]
@@ -44,6 +44,90 @@ public class HUtil32TextTests
     {
         Assert.Equal("中", HUtil32.GetString(Hex.Bytes("D6D0")));
         Assert.Equal("a中", HUtil32.GetString(Hex.Bytes("61D6D0"), 0, 3));
+    }
+
+    // A lead byte followed by a byte that cannot end a character is one "?", and an ASCII byte after it stays itself:
+    // a divider or an end marker in damaged text must not vanish. A lone lead at the end and the code page's own
+    // extensions stay as they are.
+    [Theory]
+    [InlineData("6E616D65812F636D64", "name?/cmd")]
+    [InlineData("238121", "#?!")]
+    [InlineData("817F41", "?\u007FA")]
+    [InlineData("81002000", "?\0 \0")]
+    [InlineData("D6D08120D6D0", "中? 中")]
+    [InlineData("81", "?")]
+    [InlineData("81FF", "?")]
+    [InlineData("80", "€")]
+    [InlineData("AAA1", "\uE000")]
+    public void A_stray_lead_byte_keeps_the_ASCII_byte_after_it(string hex, string expected)
+    {
+        byte[] bytes = Convert.FromHexString(hex);
+
+        Assert.Equal(expected, HUtil32.GetString(bytes));
+        Assert.Equal(expected, HUtil32.GetString([0x41, .. bytes, 0x42], 1, bytes.Length));
+    }
+
+    [Fact]
+    public void Every_byte_pair_decodes_as_code_page_936_except_that_an_ASCII_byte_after_a_lead_stays()
+    {
+        var mismatches = new List<string>();
+        for (int first = 0; first < 256; first++)
+        {
+            for (int second = 0; second < 256; second++)
+            {
+                byte[] pair = [(byte)first, (byte)second];
+                string expected = first is >= 0x81 and <= 0xFE && second is < 0x40 or 0x7F
+                    ? "?" + (char)second
+                    : CodePage936.GetString(pair);
+                if (HUtil32.GetString(pair) != expected)
+                    mismatches.Add(Convert.ToHexString(pair));
+            }
+        }
+
+        Assert.Empty(mismatches);
+    }
+
+    // Code page 936 writes a look-alike for many characters it cannot hold (É as é, ¹ as 1), so that two different
+    // texts become one; here they become "?", as the code page's other unmappable characters do.
+    [Theory]
+    [InlineData("É", "3F")]
+    [InlineData("Ā", "3F")]
+    [InlineData("Ð", "3F")]
+    [InlineData("¹²³", "3F3F3F")]
+    [InlineData("µ", "3F")]
+    [InlineData("\uF900", "3F")]
+    [InlineData("\u3280", "3F")]
+    [InlineData("é", "A8A6")]
+    [InlineData("€", "80")]
+    [InlineData("\uE000", "AAA1")]
+    [InlineData("中É", "D6D03F")]
+    public void Characters_without_a_GBK_form_become_a_question_mark(string text, string hex)
+    {
+        byte[] target = new byte[text.Length * 2];
+        int count = -1;
+
+        HUtil32.GetBytes(text, ref target, ref count);
+
+        Assert.Equal(hex, Convert.ToHexString(HUtil32.GetBytes(text)));
+        Assert.Equal(hex, Convert.ToHexString(target, 0, count));
+    }
+
+    [Fact]
+    public void Every_character_is_written_as_code_page_936_writes_it_exactly_or_as_a_question_mark()
+    {
+        var mismatches = new List<int>();
+        for (int code = 0; code < 0x10000; code++)
+        {
+            if (char.IsSurrogate((char)code))
+                continue;
+            string text = ((char)code).ToString();
+            byte[] exact = CodePage936.GetBytes(text);
+            byte[] expected = CodePage936.GetString(exact) == text ? exact : [(byte)'?'];
+            if (!HUtil32.GetBytes(text).AsSpan().SequenceEqual(expected))
+                mismatches.Add(code);
+        }
+
+        Assert.Empty(mismatches);
     }
 
     [Fact]
@@ -92,6 +176,7 @@ public class HUtil32TextTests
     [InlineData('a', 1)]
     [InlineData('中', 2)]
     [InlineData('€', 1)]
+    [InlineData('É', 1)]
     public void GetByteCount_counts_the_GBK_bytes_of_one_character(char character, int count) =>
         Assert.Equal(count, HUtil32.GetByteCount(character));
 
@@ -124,6 +209,7 @@ public class HUtil32TextTests
     [InlineData("中", "00 D6 D0", 2)]
     [InlineData("é\u00FF", "00 E9 FF", 2)]
     [InlineData("é中", "00 A8 A6 D6 D0", 4)]
+    [InlineData("É中", "00 3F D6 D0", 3)]
     [InlineData("", "00", 0)]
     [InlineData(null, "00", 0)]
     public void StringToByteAry_puts_a_zero_byte_before_the_byte_string(string? text, string hex, int length)
@@ -250,5 +336,12 @@ public class HUtil32TextTests
         Assert.Equal(3, HUtil32.TagCount("a/b//c", '/'));
         Assert.Equal(0, HUtil32.TagCount("", '/'));
         Assert.Throws<NullReferenceException>(() => HUtil32.TagCount(null!, '/'));
+    }
+
+    // The framework's code page as it stands, the reference for everything it writes and reads back exactly.
+    private static Encoding CodePage936Encoding()
+    {
+        Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+        return Encoding.GetEncoding(936);
     }
 }
