@@ -268,6 +268,48 @@ public sealed class PathFinderTests : IDisposable
     }
 
     [Fact]
+    public void A_search_refused_while_another_finder_searches_leaves_no_route_behind()
+    {
+        (TMap map, IntVector2 start, IntVector2 target) = LoadRows(["S...T"]);
+        PathFinder finder = map.pathFinder!;
+        var other = new PathFinder(map);
+        other.FindPath(start, target);
+        Assert.Equal(5, other.CurrentPath.Count);
+        Task? refused = null;
+        Node.NewCanWalkEx = (x, y) =>
+        {
+            refused ??= other.FindPath(target, start);
+            return map.CanMove(x, y);
+        };
+        InstallErrorCounter();
+
+        finder.FindPath(start, target);
+
+        Assert.True(refused!.IsCompletedSuccessfully);
+        Assert.Equal((0, new IntVector2(-1, -1), 1), (other.CurrentPath.Count, other.GetPathPoint(), _errorCalls));
+        Assert.Equal(5, finder.CurrentPath.Count);
+    }
+
+    [Fact]
+    public void A_search_refused_while_its_own_finder_repairs_leaves_the_route_to_the_repair()
+    {
+        (TMap map, IntVector2 start, IntVector2 target) = LoadRows(["S...T", "....."]);
+        PathFinder finder = map.pathFinder!;
+        finder.FindPath(start, target);
+        Task? refused = null;
+        Node.NewCanWalkEx = (x, y) =>
+        {
+            refused ??= finder.FindPath(target, start);
+            return map.CanMove(x, y);
+        };
+
+        Assert.True(finder.FixPath(new IntVector2(0, 1)));
+
+        Assert.True(refused!.IsCompletedSuccessfully);
+        Assert.Equal([new(0, 1), new(1, 0), new(2, 0), new(3, 0), target], Route(finder));
+    }
+
+    [Fact]
     public void A_repair_of_an_empty_route_is_false()
     {
         (TMap map, IntVector2 start, _) = LoadRows(["S.T"]);

@@ -93,9 +93,14 @@ public sealed class PathFinder
     /// </summary>
     public Task FindPath(IntVector2 start, IntVector2 target)
     {
-        if (!SearchGate.TryEnter())
+        if (!SearchGate.TryEnter(this, out PathFinder? running))
         {
             Log.Error($"A path search or repair is already running: the search from {start} to {target} ends without a route.");
+
+            // A refused search ends like a failed one, without a route; but when the search or repair that runs is
+            // this finder's own, the route is that one's to set.
+            if (!ReferenceEquals(running, this))
+                GetPointOver();
             return CallErrorAction();
         }
 
@@ -120,7 +125,7 @@ public sealed class PathFinder
     /// </summary>
     public bool FixPath(IntVector2 start)
     {
-        if (!SearchGate.TryEnter())
+        if (!SearchGate.TryEnter(this, out _))
         {
             Log.Error($"A path search or repair is already running: the repair from {start} is not made.");
             return false;
