@@ -1,3 +1,4 @@
+using System.Reflection;
 using Korvane.Scene.Game.Map.Testing;
 
 namespace Korvane.Scene.Game.Map.Tests;
@@ -82,6 +83,16 @@ public sealed class TMapLoadTests : IDisposable
         Assert.Equal("3.map", map.FileName);
         Assert.Same(TMap._MapCells, map.MapCells);
         Assert.Equal((0, 0, false), (map.Width, map.Height, map.Ready));
+    }
+
+    [Fact]
+    public void The_shared_cell_grid_is_a_public_field_of_the_map_class()
+    {
+        FieldInfo? grid = typeof(TMap).GetField("_MapCells", BindingFlags.Public | BindingFlags.Static);
+
+        Assert.NotNull(grid);
+        Assert.Same(TMap._MapCells, grid.GetValue(null));
+        Assert.Equal([TMap.GridSize, TMap.GridSize], new[] { TMap._MapCells.GetLength(0), TMap._MapCells.GetLength(1) });
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public sealed partial class TMap
     public int Height;
 
     /// <summary>The cell grid shared by every map, indexed [x, y]; a slot stays empty until a load reaches it.</summary>
-    internal static readonly CellInfo?[,] _MapCells = new CellInfo?[GridSize, GridSize];
+    public static readonly CellInfo?[,] _MapCells = new CellInfo?[GridSize, GridSize];
 
     public CellInfo?[,]? MapCells;
 
