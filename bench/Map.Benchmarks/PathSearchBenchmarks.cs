@@ -1,11 +1,17 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Korvane.Engine;
 using Korvane.Scene.Game.Map.Testing;
 
 namespace Korvane.Scene.Game.Map.Benchmarks;
 
-/// <summary>One search on a 1000 by 1000 map: the shell's finder, its plain reading, and a textbook A*.</summary>
+/// <summary>
+/// One search on a 1000 by 1000 map: the shell's finder, its plain reading, and a textbook A*. The textbook's
+/// arrays are readied before each of its iterations, outside the timing, so the baseline is the search alone;
+/// <see cref="TextbookWithSetUp"/> times a fresh set of arrays with it, as a caller without reuse would pay.
+/// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByParams)]
 public class PathSearchBenchmarks
 {
     private string _folder = null!;
@@ -14,6 +20,7 @@ public class PathSearchBenchmarks
     private IntVector2 _target;
     private PathFinder _finder = null!;
     private LiteralPathFinder _literal = null!;
+    private TextbookAStar _textbook = null!;
 
     [Params(SearchScenario.Open, SearchScenario.Obstacles30, SearchScenario.WallDetour, SearchScenario.Serpentine, SearchScenario.Flood)]
     public SearchScenario Scenario { get; set; }
@@ -33,6 +40,8 @@ public class PathSearchBenchmarks
         Node.NewCanWalkEx = (x, y) => !blocked[(x * SearchMaps.Size) + y];
         _literal = new LiteralPathFinder(SearchMaps.Size, SearchMaps.Size, Node.NewCanWalkEx, map.NewCanMove);
 
+        _textbook = new TextbookAStar(blocked, SearchMaps.Size, SearchMaps.Size);
+        ReadyTextbook();
         int expected = Textbook();
         if (Shell() != expected || Literal() != expected)
             throw new InvalidOperationException($"{Scenario}: the searches disagree on whether there is a route.");
@@ -41,8 +50,19 @@ public class PathSearchBenchmarks
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(_folder, recursive: true);
 
+    [IterationSetup(Target = nameof(Textbook))]
+    public void ReadyTextbook() => _textbook.Reset();
+
     [Benchmark(Baseline = true)]
-    public int Textbook() => TextbookAStar.FindPath(_blocked, SearchMaps.Size, SearchMaps.Size, _start.X, _start.Y, _target.X, _target.Y).Count;
+    public int Textbook() => _textbook.FindPath(_start.X, _start.Y, _target.X, _target.Y).Count;
+
+    [Benchmark]
+    public int TextbookWithSetUp()
+    {
+        var textbook = new TextbookAStar(_blocked, SearchMaps.Size, SearchMaps.Size);
+        textbook.Reset();
+        return textbook.FindPath(_start.X, _start.Y, _target.X, _target.Y).Count;
+    }
 
     [Benchmark]
     public int Shell()

@@ -41,6 +41,26 @@ public sealed class PathFinderTests : IDisposable
     }
 
     [Fact]
+    public void Route_nodes_carry_their_parents_and_costs_and_the_next_search_counts_on_from_its_start()
+    {
+        (TMap map, IntVector2 start, IntVector2 target) = LoadRows(["S.T.."]);
+        PathFinder finder = map.pathFinder!;
+
+        finder.FindPath(start, target);
+        List<Node> first = [.. finder.CurrentPath];
+        finder.FindPath(target, new IntVector2(4, 0));
+
+        // The start's own cost and parent are whatever earlier searches left: costs count on from it.
+        int g = first[0].GCost;
+        Assert.Equal([first[0], first[1]], first.Skip(1).Select(n => n.Parent));
+        Assert.Equal([g, g + 10, g + 20], first.Select(n => n.GCost));
+        Assert.Equal([10, 0], first.Skip(1).Select(n => n.HCost));
+        Assert.Same(first[2], finder.CurrentPath[0]);
+        Assert.Equal([g + 20, g + 30, g + 40], finder.CurrentPath.Select(n => n.GCost));
+        Assert.Equal(finder.CurrentPath, finder.RetracePath(finder.CurrentPath[0], finder.CurrentPath[^1]));
+    }
+
+    [Fact]
     public void A_search_from_a_cell_to_itself_is_a_route_of_that_cell()
     {
         (TMap map, IntVector2 start, _) = LoadRows(["S.T"]);

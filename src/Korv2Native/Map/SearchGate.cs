@@ -1,8 +1,8 @@
 namespace Korvane.Scene.Game.Map;
 
 /// <summary>
-/// Lets one path search or repair run at a time in the process: they all share the node grid's nodes and the
-/// search scratch. Never waits: a caller that finds the gate taken gives up, and learns which finder holds it.
+/// Lets one path search or repair run at a time in the process: they all share the node grid and the search's
+/// cells. Never waits: a caller that finds the gate taken gives up, and learns which finder holds it.
 /// </summary>
 internal static class SearchGate
 {
