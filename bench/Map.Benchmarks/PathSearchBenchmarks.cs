@@ -1,5 +1,5 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
 using Korvane.Engine;
 using Korvane.Scene.Game.Map.Testing;
 
@@ -8,10 +8,13 @@ namespace Korvane.Scene.Game.Map.Benchmarks;
 /// <summary>
 /// One search on a 1000 by 1000 map: the shell's finder, its plain reading, and a textbook A*. The textbook's
 /// arrays are readied before each of its iterations, outside the timing, so the baseline is the search alone;
-/// <see cref="TextbookWithSetUp"/> times a fresh set of arrays with it, as a caller without reuse would pay.
+/// <see cref="TextbookWithSetUp"/> times a fresh set of arrays with it, as a caller without reuse would pay. Every
+/// iteration runs one search, so that all cases share one job and the readying can stay outside the timing; no
+/// collection is forced between iterations, since a full collection walks the grids and leaves every case cold.
 /// </summary>
 [MemoryDiagnoser]
-[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByParams)]
+[InvocationCount(1)]
+[GcForce(false)]
 public class PathSearchBenchmarks
 {
     private string _folder = null!;
@@ -45,6 +48,24 @@ public class PathSearchBenchmarks
         int expected = Textbook();
         if (Shell() != expected || Literal() != expected)
             throw new InvalidOperationException($"{Scenario}: the searches disagree on whether there is a route.");
+
+        // An iteration runs one search, too few calls for the JIT to compile the searches' callees fully by the
+        // time it is measured: run each search for a while first.
+        WarmUp(() =>
+        {
+            ReadyTextbook();
+            Textbook();
+        });
+        WarmUp(() => Shell());
+        WarmUp(() => Literal());
+    }
+
+    private static void WarmUp(Action search)
+    {
+        var elapsed = Stopwatch.StartNew();
+        do
+            search();
+        while (elapsed.ElapsedMilliseconds < 1000);
     }
 
     [GlobalCleanup]

@@ -334,31 +334,41 @@ public sealed class PathFinder
     /// <summary>
     /// The route that the search's parents give from <paramref name="s"/> to <paramref name="e"/>, as the grid's
     /// nodes in <paramref name="into"/>. The route's nodes take the parent and costs that the search gave their
-    /// cells; the start keeps its parent and estimate, which the search does not set.
+    /// cells; the start keeps its parent and estimate, which the search does not set. The chain is followed through
+    /// the search's cells, not through the nodes' parents, so the nodes are reached independently of one another.
     /// </summary>
     private List<Node> RetraceCells(List<Node> into, int s, int e)
     {
         SearchCells.Cell[] cells = SearchCells.Cells;
         (int targetX, int targetY) = (e / GridSize, e % GridSize);
-        int steps = 0;
-        for (int cell = e; cell != s; steps++)
+        lock (_routeGate)
         {
-            if (steps == MaxRouteLength)
-                throw new InvalidOperationException($"The search's parents run past {MaxRouteLength} cells without reaching the start.");
+            into.Clear();
+            for (int cell = e; cell != s;)
+            {
+                if (into.Count == MaxRouteLength)
+                {
+                    into.Clear();
+                    throw new InvalidOperationException($"The search's parents run past {MaxRouteLength} cells without reaching the start.");
+                }
 
-            int parent = cell - StepOffset[SearchCells.Direction(cells[cell].Mark)];
-            Node node = NodeOf(cell);
-            node.Parent = NodeOf(parent);
-            node.GCost = cells[cell].G;
-            node.HCost = Distance(cell / GridSize, cell % GridSize, targetX, targetY);
-            node.HeapIndex = 0;
-            cell = parent;
+                int parent = cell - StepOffset[SearchCells.Direction(cells[cell].Mark)];
+                Node node = NodeOf(cell);
+                node.Parent = NodeOf(parent);
+                node.GCost = cells[cell].G;
+                node.HCost = Distance(cell / GridSize, cell % GridSize, targetX, targetY);
+                node.HeapIndex = 0;
+                into.Add(node);
+                cell = parent;
+            }
+
+            Node start = NodeOf(s);
+            start.GCost = cells[s].G;
+            start.HeapIndex = 0;
+            into.Add(start);
+            into.Reverse();
+            return into;
         }
-
-        Node start = NodeOf(s);
-        start.GCost = cells[s].G;
-        start.HeapIndex = 0;
-        return Retrace(into, start, NodeOf(e));
     }
 
     private List<Node> Retrace(List<Node> into, Node startNode, Node endNode)
