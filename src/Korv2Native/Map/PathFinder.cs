@@ -10,6 +10,7 @@ namespace Korvane.Scene.Game.Map;
 public sealed class PathFinder
 {
     private const int GridSize = TMap.GridSize;
+    private const int GridTile = 8;
     private const int StraightCost = 10;
     private const int DiagonalCost = 14;
 
@@ -256,10 +257,10 @@ public sealed class PathFinder
     }
 
     /// <summary>
-    /// The A* loop shared by the search and the repair, over cells (x × grid size + y). The start's walkability is
-    /// not tested and its cost counts on from what it holds; a neighbour is taken when the walkability function
-    /// allows it, the target when the map's own test did before the loop. Ties of total cost go to the lower
-    /// estimate, then to the heap's order.
+    /// The A* loop shared by the search and the repair, over the cells of <see cref="SearchCells"/>. The start's
+    /// walkability is not tested and its cost counts on from what it holds; a neighbour is taken when the
+    /// walkability function allows it, the target when the map's own test did before the loop. Ties of total cost
+    /// go to the lower estimate, then to the heap's order.
     /// </summary>
     private static SearchOutcome RunAStar(int s, int e, CancellationTokenSource cancellation)
     {
@@ -272,7 +273,7 @@ public sealed class PathFinder
         SearchCells.Cell[] cells = SearchCells.Cells;
         HeapCore<CellEntry> openSet = SearchCells.OpenSet(width * height);
         int stamp = SearchCells.NextStamp();
-        (int targetX, int targetY) = (e / GridSize, e % GridSize);
+        (int targetX, int targetY) = SearchCells.CellAt(e);
 
         cells[s].Mark = SearchCells.Mark(stamp, 0, CellState.Open);
         openSet.Add(new CellEntry(s, cells[s].G, 0));
@@ -287,8 +288,7 @@ public sealed class PathFinder
             if (current == e)
                 return SearchOutcome.Found;
 
-            int x = current / GridSize;
-            int y = current - (x * GridSize);
+            (int x, int y) = SearchCells.CellAt(current);
             int g = closing.G;
             bool inside = (uint)(x - 1) < (uint)(width - 2) && (uint)(y - 1) < (uint)(height - 2);
             for (int direction = 0; direction < StepCount; direction++)
@@ -301,7 +301,7 @@ public sealed class PathFinder
                 if (!inside && ((uint)nx >= (uint)width || (uint)ny >= (uint)height))
                     continue;
 
-                int n = current + StepOffset[direction];
+                int n = SearchCells.IndexOf(nx, ny);
                 ref SearchCells.Cell cell = ref cells[n];
                 int mark = cell.Mark;
                 int cost = g + StepCost[direction];
@@ -340,7 +340,7 @@ public sealed class PathFinder
     private List<Node> RetraceCells(List<Node> into, int s, int e)
     {
         SearchCells.Cell[] cells = SearchCells.Cells;
-        (int targetX, int targetY) = (e / GridSize, e % GridSize);
+        (int targetX, int targetY) = SearchCells.CellAt(e);
         lock (_routeGate)
         {
             into.Clear();
@@ -352,11 +352,13 @@ public sealed class PathFinder
                     throw new InvalidOperationException($"The search's parents run past {MaxRouteLength} cells without reaching the start.");
                 }
 
-                int parent = cell - StepOffset[SearchCells.Direction(cells[cell].Mark)];
-                Node node = NodeOf(cell);
+                (int x, int y) = SearchCells.CellAt(cell);
+                int direction = SearchCells.Direction(cells[cell].Mark);
+                int parent = SearchCells.IndexOf(x - StepX[direction], y - StepY[direction]);
+                Node node = RequireGrid()[x, y];
                 node.Parent = NodeOf(parent);
                 node.GCost = cells[cell].G;
-                node.HCost = Distance(cell / GridSize, cell % GridSize, targetX, targetY);
+                node.HCost = Distance(x, y, targetX, targetY);
                 node.HeapIndex = 0;
                 into.Add(node);
                 cell = parent;
@@ -418,11 +420,15 @@ public sealed class PathFinder
         TMap map = CurrentMap;
         RequireGrid();
         bool inside = location.X >= 0 && location.Y >= 0 && location.X < map.Width && location.Y < map.Height;
-        cell = inside ? (location.X * GridSize) + location.Y : -1;
+        cell = inside ? SearchCells.IndexOf(location.X, location.Y) : -1;
         return inside;
     }
 
-    private static Node NodeOf(int cell) => RequireGrid()[cell / GridSize, cell % GridSize];
+    private static Node NodeOf(int cell)
+    {
+        (int x, int y) = SearchCells.CellAt(cell);
+        return RequireGrid()[x, y];
+    }
 
     /// <summary>The installed walkability function asked for a cell, as <see cref="Node.Walkable"/> asks it.</summary>
     private static bool CanWalk(int x, int y) => (Node.NewCanWalkEx ?? NoWalkabilityFunction())(x, y);
@@ -446,9 +452,6 @@ public sealed class PathFinder
 
     private static ReadOnlySpan<sbyte> StepY => [-1, 0, 1, -1, 1, -1, 0, 1];
 
-    private static ReadOnlySpan<short> StepOffset =>
-        [-GridSize - 1, -GridSize, -GridSize + 1, -1, 1, GridSize - 1, GridSize, GridSize + 1];
-
     private static ReadOnlySpan<byte> StepCost =>
         [DiagonalCost, StraightCost, DiagonalCost, StraightCost, StraightCost, DiagonalCost, StraightCost, DiagonalCost];
 
@@ -471,11 +474,19 @@ public sealed class PathFinder
 
     private static Node[,] BuildGrid()
     {
+        // Made tile by tile rather than column by column: the nodes of a route then lie on a few pages of memory
+        // rather than on one page a step, and handing a route out reads them.
         var grid = new Node[GridSize, GridSize];
-        for (int x = 0; x < GridSize; x++)
+        for (int tileX = 0; tileX < GridSize; tileX += GridTile)
         {
-            for (int y = 0; y < GridSize; y++)
-                grid[x, y] = new Node(x, y);
+            for (int tileY = 0; tileY < GridSize; tileY += GridTile)
+            {
+                for (int x = tileX; x < Math.Min(tileX + GridTile, GridSize); x++)
+                {
+                    for (int y = tileY; y < Math.Min(tileY + GridTile, GridSize); y++)
+                        grid[x, y] = new Node(x, y);
+                }
+            }
         }
 
         return grid;

@@ -2,13 +2,18 @@ namespace Korvane.Scene.Game.Map;
 
 /// <summary>
 /// The bookkeeping of the one search or repair that runs at a time (see <see cref="SearchGate"/>), held in arrays
-/// indexed by cell (x × <see cref="TMap.GridSize"/> + y) rather than in the grid's node objects: a search reads
-/// eight bytes a cell instead of a whole object, so the part of the map that it covers stays in the cache. The
-/// arrays live as long as the process, so a search costs what it visits rather than what the map holds.
+/// indexed by cell rather than in the grid's node objects: a search reads eight bytes a cell instead of a whole
+/// object, so the part of the map that it covers stays in the cache. Cells are numbered tile by tile (tiles of 8 by
+/// 8 cells), so that the cells around any cell lie on few pages of memory whichever way a search runs. The arrays
+/// live as long as the process, so a search costs what it visits rather than what the map holds.
 /// </summary>
 internal static class SearchCells
 {
     public const int Count = TMap.GridSize * TMap.GridSize;
+
+    private const int TileBits = 3;
+    private const int TileMask = (1 << TileBits) - 1;
+    private const int TilesPerSide = TMap.GridSize >> TileBits;
 
     // A mark holds the search's number, the direction from the cell's parent to the cell and the cell's state.
     private const int StateBits = 2;
@@ -51,6 +56,18 @@ internal static class SearchCells
         }
 
         return _stamp;
+    }
+
+    /// <summary>The number of cell (x, y), both from 0 to the grid size less one.</summary>
+    public static int IndexOf(int x, int y) =>
+        ((((x >> TileBits) * TilesPerSide) + (y >> TileBits)) << (2 * TileBits)) | ((x & TileMask) << TileBits) | (y & TileMask);
+
+    /// <summary>The cell that <see cref="IndexOf"/> numbered <paramref name="cell"/>.</summary>
+    public static (int X, int Y) CellAt(int cell)
+    {
+        int tile = cell >> (2 * TileBits);
+        int tileX = tile / TilesPerSide;
+        return (((tileX << TileBits) | ((cell >> TileBits) & TileMask)), (((tile - (tileX * TilesPerSide)) << TileBits) | (cell & TileMask)));
     }
 
     public static int Mark(int stamp, int direction, CellState state) => (stamp << StampShift) | (direction << StateBits) | (int)state;
