@@ -1,34 +1,48 @@
+using System.Runtime.CompilerServices;
+
 namespace Korvane.Scene.Game.Map.Benchmarks;
 
 /// <summary>
-/// A plain textbook A* over int arrays: fresh cost, parent and closed arrays per search, a
+/// A plain textbook A* over int arrays: cost, parent and closed arrays over the map, a
 /// <see cref="PriorityQueue{TElement, TPriority}"/> with repeated entries instead of a decrease-key, eight
 /// neighbours, octile costs, ties of total cost broken by the estimate. The yardstick for the shell's finder.
+/// Its arrays are made once; <see cref="Reset"/> readies them for the next search.
 /// </summary>
-internal static class TextbookAStar
+internal sealed class TextbookAStar(bool[] blocked, int width, int height)
 {
-    /// <summary>The route's cells from start to target, empty when there is none.</summary>
-    public static List<(int X, int Y)> FindPath(bool[] blocked, int width, int height, int startX, int startY, int targetX, int targetY)
+    private readonly int[] _cost = new int[width * height];
+    private readonly int[] _parent = new int[width * height];
+    private readonly bool[] _closed = new bool[width * height];
+    private readonly PriorityQueue<int, long> _open = new();
+
+    /// <summary>Every cell unreached and open, the queue empty: what a fresh search starts from.</summary>
+    public void Reset()
     {
-        int cells = width * height;
-        int[] cost = new int[cells];
-        int[] parent = new int[cells];
-        bool[] closed = new bool[cells];
-        Array.Fill(cost, int.MaxValue);
-        var open = new PriorityQueue<int, long>();
+        Array.Fill(_cost, int.MaxValue);
+        Array.Clear(_closed);
+        _open.Clear();
+    }
+
+    /// <summary>
+    /// The route's cells from start to target, empty when there is none. Needs a <see cref="Reset"/> first. Compiled
+    /// fully optimised from its first call: a benchmark iteration calls it only once, too few calls for tiering.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public List<(int X, int Y)> FindPath(int startX, int startY, int targetX, int targetY)
+    {
         int start = (startX * height) + startY;
         int target = (targetX * height) + targetY;
-        cost[start] = 0;
-        parent[start] = -1;
-        open.Enqueue(start, Priority(0, Estimate(startX, startY, targetX, targetY)));
+        _cost[start] = 0;
+        _parent[start] = -1;
+        _open.Enqueue(start, Priority(0, Estimate(startX, startY, targetX, targetY)));
 
-        while (open.TryDequeue(out int current, out _))
+        while (_open.TryDequeue(out int current, out _))
         {
-            if (closed[current])
+            if (_closed[current])
                 continue;
-            closed[current] = true;
+            _closed[current] = true;
             if (current == target)
-                return Route(parent, target, height);
+                return Route(target);
 
             int x = current / height, y = current % height;
             for (int dx = -1; dx <= 1; dx++)
@@ -39,15 +53,15 @@ internal static class TextbookAStar
                     if ((dx == 0 && dy == 0) || (uint)nx >= (uint)width || (uint)ny >= (uint)height)
                         continue;
                     int next = (nx * height) + ny;
-                    if (blocked[next] || closed[next])
+                    if (blocked[next] || _closed[next])
                         continue;
-                    int g = cost[current] + (dx != 0 && dy != 0 ? 14 : 10);
-                    if (g >= cost[next])
+                    int g = _cost[current] + (dx != 0 && dy != 0 ? 14 : 10);
+                    if (g >= _cost[next])
                         continue;
-                    cost[next] = g;
-                    parent[next] = current;
+                    _cost[next] = g;
+                    _parent[next] = current;
                     int h = Estimate(nx, ny, targetX, targetY);
-                    open.Enqueue(next, Priority(g + h, h));
+                    _open.Enqueue(next, Priority(g + h, h));
                 }
             }
         }
@@ -63,10 +77,10 @@ internal static class TextbookAStar
         return (14 * Math.Min(dx, dy)) + (10 * Math.Abs(dx - dy));
     }
 
-    private static List<(int X, int Y)> Route(int[] parent, int target, int height)
+    private List<(int X, int Y)> Route(int target)
     {
         var route = new List<(int X, int Y)>();
-        for (int cell = target; cell != -1; cell = parent[cell])
+        for (int cell = target; cell != -1; cell = _parent[cell])
             route.Add((cell / height, cell % height));
         route.Reverse();
         return route;

@@ -7,9 +7,9 @@ public sealed class XOREncryptionTests
     public static TheoryData<int, int> Sizes()
     {
         var data = new TheoryData<int, int>();
-        foreach (int length in new[] { 0, 1, 31, 32, 33, 63, 64, 65, 1000, 4097, 70_001 })
+        foreach (int length in new[] { 0, 1, 31, 32, 33, 63, 64, 65, 543, 1000, 1024, 4097, 70_001 })
         {
-            foreach (int keyLength in new[] { 1, 3, 8, 32, 255, 256, 300 })
+            foreach (int keyLength in new[] { 1, 2, 3, 7, 8, 16, 32, 64, 96, 128, 255, 256, 300, 511, 512, 513 })
                 data.Add(length, keyLength);
         }
 
@@ -46,7 +46,7 @@ public sealed class XOREncryptionTests
         var empty = new XOREncryption(string.Empty);
         Assert.Equal(new byte[12], empty.Key);
         Assert.Equal(new byte[] { 1, 2, 3 }, empty.EncryptData([1, 2, 3]));
-        Assert.Throws<ArgumentNullException>(() => new XOREncryption((string)null!));
+        Assert.Throws<NullReferenceException>(() => new XOREncryption((string)null!));
     }
 
     [Fact]

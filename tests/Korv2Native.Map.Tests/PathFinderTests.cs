@@ -41,6 +41,26 @@ public sealed class PathFinderTests : IDisposable
     }
 
     [Fact]
+    public void Route_nodes_carry_their_parents_and_costs_and_the_next_search_counts_on_from_its_start()
+    {
+        (TMap map, IntVector2 start, IntVector2 target) = LoadRows(["S.T.."]);
+        PathFinder finder = map.pathFinder!;
+
+        finder.FindPath(start, target);
+        List<Node> first = [.. finder.CurrentPath];
+        finder.FindPath(target, new IntVector2(4, 0));
+
+        // The start's own cost and parent are whatever earlier searches left: costs count on from it.
+        int g = first[0].GCost;
+        Assert.Equal([first[0], first[1]], first.Skip(1).Select(n => n.Parent));
+        Assert.Equal([g, g + 10, g + 20], first.Select(n => n.GCost));
+        Assert.Equal([10, 0], first.Skip(1).Select(n => n.HCost));
+        Assert.Same(first[2], finder.CurrentPath[0]);
+        Assert.Equal([g + 20, g + 30, g + 40], finder.CurrentPath.Select(n => n.GCost));
+        Assert.Equal(finder.CurrentPath, finder.RetracePath(finder.CurrentPath[0], finder.CurrentPath[^1]));
+    }
+
+    [Fact]
     public void A_search_from_a_cell_to_itself_is_a_route_of_that_cell()
     {
         (TMap map, IntVector2 start, _) = LoadRows(["S.T"]);
@@ -265,6 +285,48 @@ public sealed class PathFinderTests : IDisposable
         Assert.True(inner!.IsCompletedSuccessfully);
         Assert.Equal((false, 1, 0), (repaired, _errorCalls, other.CurrentPath.Count));
         Assert.Equal(2, _context.Errors.Count(line => line.Contains("already running")));
+    }
+
+    [Fact]
+    public void A_search_refused_while_another_finder_searches_leaves_no_route_behind()
+    {
+        (TMap map, IntVector2 start, IntVector2 target) = LoadRows(["S...T"]);
+        PathFinder finder = map.pathFinder!;
+        var other = new PathFinder(map);
+        other.FindPath(start, target);
+        Assert.Equal(5, other.CurrentPath.Count);
+        Task? refused = null;
+        Node.NewCanWalkEx = (x, y) =>
+        {
+            refused ??= other.FindPath(target, start);
+            return map.CanMove(x, y);
+        };
+        InstallErrorCounter();
+
+        finder.FindPath(start, target);
+
+        Assert.True(refused!.IsCompletedSuccessfully);
+        Assert.Equal((0, new IntVector2(-1, -1), 1), (other.CurrentPath.Count, other.GetPathPoint(), _errorCalls));
+        Assert.Equal(5, finder.CurrentPath.Count);
+    }
+
+    [Fact]
+    public void A_search_refused_while_its_own_finder_repairs_leaves_the_route_to_the_repair()
+    {
+        (TMap map, IntVector2 start, IntVector2 target) = LoadRows(["S...T", "....."]);
+        PathFinder finder = map.pathFinder!;
+        finder.FindPath(start, target);
+        Task? refused = null;
+        Node.NewCanWalkEx = (x, y) =>
+        {
+            refused ??= finder.FindPath(target, start);
+            return map.CanMove(x, y);
+        };
+
+        Assert.True(finder.FixPath(new IntVector2(0, 1)));
+
+        Assert.True(refused!.IsCompletedSuccessfully);
+        Assert.Equal([new(0, 1), new(1, 0), new(2, 0), new(3, 0), target], Route(finder));
     }
 
     [Fact]

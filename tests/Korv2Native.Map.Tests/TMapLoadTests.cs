@@ -1,3 +1,4 @@
+using System.Reflection;
 using Korvane.Scene.Game.Map.Testing;
 
 namespace Korvane.Scene.Game.Map.Tests;
@@ -82,6 +83,16 @@ public sealed class TMapLoadTests : IDisposable
         Assert.Equal("3.map", map.FileName);
         Assert.Same(TMap._MapCells, map.MapCells);
         Assert.Equal((0, 0, false), (map.Width, map.Height, map.Ready));
+    }
+
+    [Fact]
+    public void The_shared_cell_grid_is_a_public_field_of_the_map_class()
+    {
+        FieldInfo? grid = typeof(TMap).GetField("_MapCells", BindingFlags.Public | BindingFlags.Static);
+
+        Assert.NotNull(grid);
+        Assert.Same(TMap._MapCells, grid.GetValue(null));
+        Assert.Equal([TMap.GridSize, TMap.GridSize], new[] { TMap._MapCells.GetLength(0), TMap._MapCells.GetLength(1) });
     }
 
     [Fact]
@@ -262,6 +273,63 @@ public sealed class TMapLoadTests : IDisposable
         Assert.Equal(1, TMap._MapCells[1, 0]!.CellType);
         Assert.True(map.Ready);
         Assert.Contains("cell (0, 1)", Assert.Single(_context.Errors));
+    }
+
+    public static TheoryData<int, int, int, int, int> CutRegions => new()
+    {
+        // whole records in the file; region x, y, w, h
+        { 20, 1, 1, 3, 3 },  // the file ends in column 3, inside the region's rows
+        { 13, 1, 2, 3, 2 },  // it ends in column 2 before the region's rows: the cut is the column's first region row
+        { 9, 1, 2, 3, 2 },   // it ends in column 1 after the region's rows: column 2 has no record of the region
+        { 6, 2, 1, 2, 2 },   // it ends before the region's first column
+        { 36, 1, 1, 3, 3 },  // the file is whole
+    };
+
+    [Theory]
+    [MemberData(nameof(CutRegions))]
+    public void A_region_load_of_a_cut_file_stops_at_the_first_region_cell_without_its_record(int records, int x, int y, int w, int h)
+    {
+        _context.LoadWhole(Filled(6, 6, back: 7), "1.map");
+        byte[] cut = Filled(6, 6, back: 3).ToArray()[..(52 + (12 * records))];
+
+        TMap map = MapTestContext.Create(_context.SaveBytes(cut, "2.map"));
+        _context.Load(map, x, y, w, h);
+
+        // The plain reading: region cells in file order, filled while their record is there; the first one
+        // without it is cleared and ends the load.
+        var expected = new int[6, 6];
+        bool ended = false;
+        for (int cx = 0; cx < 6; cx++)
+        {
+            for (int cy = 0; cy < 6; cy++)
+            {
+                bool inRegion = cx >= x && cx <= x + w && cy >= y && cy <= y + h;
+                expected[cx, cy] = !inRegion || ended ? 7 : (cx * 6) + cy < records ? 3 : 0;
+                ended |= inRegion && (cx * 6) + cy >= records;
+            }
+        }
+
+        Assert.Equal(expected, Grid(6, 6, cell => cell.BackImage));
+        Assert.Equal(records < 36 ? 1 : 0, _context.Errors.Count);
+    }
+
+    private static MapFileWriter Filled(int width, int height, ushort back)
+    {
+        var writer = new MapFileWriter(width, height, MapFileLayout.Old);
+        writer.Fill((_, _) => new MapCellRecord(Back: back));
+        return writer;
+    }
+
+    private static int[,] Grid(int width, int height, Func<CellInfo, int> field)
+    {
+        var values = new int[width, height];
+        for (int cx = 0; cx < width; cx++)
+        {
+            for (int cy = 0; cy < height; cy++)
+                values[cx, cy] = field(TMap._MapCells[cx, cy]!);
+        }
+
+        return values;
     }
 
     [Fact]

@@ -66,45 +66,48 @@ internal sealed class HeapCore<TEntry>
 
     private void SortUp(TEntry item)
     {
+        TEntry[] slots = items;
         int index = item.HeapIndex;
         while (index > 0)
         {
             int parentIndex = (index - 1) / 2;
-            TEntry parent = items[parentIndex];
+            TEntry parent = slots[parentIndex];
             if (item.CompareTo(parent) <= 0)
                 break;
-            Place(parent, index);
+            Place(slots, parent, index);
             index = parentIndex;
         }
 
-        Place(item, index);
+        Place(slots, item, index);
     }
 
     private void SortDown(TEntry item)
     {
+        TEntry[] slots = items;
+        int count = currentItemCount;
         int index = item.HeapIndex;
         while (true)
         {
             int left = (2 * index) + 1;
             int right = left + 1;
-            if (left >= currentItemCount)
+            if (left >= count)
                 break;
 
-            int childIndex = right < currentItemCount && items[left].CompareTo(items[right]) < 0 ? right : left;
-            TEntry child = items[childIndex];
+            int childIndex = right < count && slots[left].CompareTo(slots[right]) < 0 ? right : left;
+            TEntry child = slots[childIndex];
             if (item.CompareTo(child) >= 0)
                 break;
-            Place(child, index);
+            Place(slots, child, index);
             index = childIndex;
         }
 
-        Place(item, index);
+        Place(slots, item, index);
     }
 
     // A sift moves the item's hole instead of swapping at every level: the slots end as the swaps would leave them.
-    private void Place(TEntry item, int index)
+    private static void Place(TEntry[] slots, TEntry item, int index)
     {
-        items[index] = item;
+        slots[index] = item;
         item.HeapIndex = index;
     }
 }

@@ -4,8 +4,9 @@ using Korvane.Engine;
 namespace Korvane.Scene.Game.Map;
 
 /// <summary>
-/// One cell of the path finder's node grid with the search's bookkeeping for it. Nothing resets a node between
-/// searches: its parent, costs and heap index stay as the last search or repair left them.
+/// One cell of the path finder's node grid. A search keeps its bookkeeping in arrays of its own and gives the nodes
+/// of the route it finds their parent, costs and heap index; nothing resets a node between searches, so the other
+/// nodes keep what they held.
 /// </summary>
 public class Node : IHeapItem<Node>
 {
@@ -26,10 +27,6 @@ public class Node : IHeapItem<Node>
     public int HCost;
 
     private int _heapIndex;
-
-    // The number of the last search that closed this node, or its negative when that search's walk test refused
-    // the node (see SearchScratch); the field fits in the node's padding.
-    internal int SearchMark;
 
     public Node(int x, int y) => _location = new IntVector2(x, y);
 

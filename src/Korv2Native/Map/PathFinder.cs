@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Korvane.Engine;
 
 namespace Korvane.Scene.Game.Map;
@@ -21,7 +20,13 @@ public sealed class PathFinder
     // No route of any map holds more nodes than the grid has; a longer parent chain has a loop.
     private const int MaxRouteLength = GridSize * GridSize;
 
+    private const int StepCount = 8;
+
     private static readonly Lock GridGate = new();
+
+    // The repair is not cancellable: it runs its loop against a source that nobody cancels.
+    private static readonly CancellationTokenSource NeverCancelled = new();
+
     private static Node[,]? Grid;
 
     /// <summary>The current map of every search, repair and look-up, whichever finder is asked.</summary>
@@ -93,9 +98,14 @@ public sealed class PathFinder
     /// </summary>
     public Task FindPath(IntVector2 start, IntVector2 target)
     {
-        if (!SearchGate.TryEnter())
+        if (!SearchGate.TryEnter(this, out PathFinder? running))
         {
             Log.Error($"A path search or repair is already running: the search from {start} to {target} ends without a route.");
+
+            // A refused search ends like a failed one, without a route; but when the search or repair that runs is
+            // this finder's own, the route is that one's to set.
+            if (!ReferenceEquals(running, this))
+                GetPointOver();
             return CallErrorAction();
         }
 
@@ -120,7 +130,7 @@ public sealed class PathFinder
     /// </summary>
     public bool FixPath(IntVector2 start)
     {
-        if (!SearchGate.TryEnter())
+        if (!SearchGate.TryEnter(this, out _))
         {
             Log.Error($"A path search or repair is already running: the repair from {start} is not made.");
             return false;
@@ -189,16 +199,15 @@ public sealed class PathFinder
             ReSetGrid();
             EndPoint = target;
 
-            // A start or target outside the map has no node: no route.
-            Node? s = GetNode(start);
-            Node? e = GetNode(target);
-            if (s is null || e is null || !e.EndPointWalkable)
+            // A start or target outside the map has no cell: no route.
+            if (!TryGetCell(start, out int s) || !TryGetCell(target, out int e) || !NodeOf(e).EndPointWalkable)
                 return false;
 
-            if (RunAStar(s, e, cancellation.Token) == SearchOutcome.Found)
+            if (RunAStar(s, e, cancellation) == SearchOutcome.Found)
             {
+                List<Node> route = RetraceCells(path, s, e);
                 lock (_routeGate)
-                    CurrentPath = RetracePath(s, e);
+                    CurrentPath = route;
                 return true;
             }
         }
@@ -214,7 +223,7 @@ public sealed class PathFinder
 
     private bool Repair(IntVector2 start)
     {
-        Node? s = GetNode(start);
+        bool startInside = TryGetCell(start, out int s);
         int index;
         Node end;
         lock (_routeGate)
@@ -226,12 +235,11 @@ public sealed class PathFinder
             end = CurrentPath[index];
         }
 
-        if (s is null)
+        if (!startInside)
             throw new ArgumentOutOfRangeException(nameof(start), start, "The repair starts outside the current map.");
 
         // A route planned on an earlier map can end outside this one: no stretch can reach it.
-        Node? e = GetNode(end.Location);
-        if (e is null || RunAStar(s, e, CancellationToken.None) != SearchOutcome.Found)
+        if (!TryGetCell(end.Location, out int e) || RunAStar(s, e, NeverCancelled) != SearchOutcome.Found)
             return false;
 
         lock (_routeGate)
@@ -240,7 +248,7 @@ public sealed class PathFinder
             if (index >= CurrentPath.Count || !ReferenceEquals(CurrentPath[index], end))
                 return false;
 
-            FixCurrentPath = RetracePath2(s, e);
+            FixCurrentPath = RetraceCells(path2, s, e);
             CurrentPath.RemoveRange(0, index + 1);
             CurrentPath.InsertRange(0, FixCurrentPath);
         }
@@ -249,43 +257,73 @@ public sealed class PathFinder
     }
 
     /// <summary>
-    /// The A* loop shared by the search and the repair. The start's walkability is not tested and its costs count
-    /// on from what it holds; a neighbour is taken when the walkability function allows it, the target when the
-    /// map's own test does. Ties of total cost go to the lower estimate, then to the heap's order.
+    /// The A* loop shared by the search and the repair, over the cells of <see cref="SearchCells"/>. The start's
+    /// walkability is not tested and its cost counts on from what it holds; a neighbour is taken when the
+    /// walkability function allows it, the target when the map's own test did before the loop. Ties of total cost
+    /// go to the lower estimate, then to the heap's order.
     /// </summary>
-    private static SearchOutcome RunAStar(Node s, Node e, CancellationToken cancellation)
+    private static SearchOutcome RunAStar(int s, int e, CancellationTokenSource cancellation)
     {
         TMap map = CurrentMap;
         int width = map.Width;
         int height = map.Height;
-        Node[,] grid = RequireGrid();
-        HeapCore<NodeEntry> openSet = SearchScratch.OpenSet(width * height);
-        int mark = SearchScratch.NextSearchMark(grid);
+        if (width > GridSize || height > GridSize)
+            throw new InvalidOperationException($"The map is {width} by {height} cells, larger than the node grid of {GridSize} by {GridSize}.");
 
-        openSet.Add(new NodeEntry(s));
+        SearchCells.Cell[] cells = SearchCells.Cells;
+        HeapCore<CellEntry> openSet = SearchCells.OpenSet(width * height);
+        int stamp = SearchCells.NextStamp();
+        (int targetX, int targetY) = SearchCells.CellAt(e);
+
+        cells[s].Mark = SearchCells.Mark(stamp, 0, CellState.Open);
+        openSet.Add(new CellEntry(s, cells[s].G, 0));
         while (openSet.Count > 0)
         {
             if (cancellation.IsCancellationRequested)
                 return SearchOutcome.Cancelled;
 
-            Node current = openSet.RemoveFirst().Node;
-            current.SearchMark = mark;
-            if (ReferenceEquals(current, e))
+            int current = openSet.RemoveFirst().Cell;
+            ref SearchCells.Cell closing = ref cells[current];
+            closing.Mark = SearchCells.Closed(closing.Mark);
+            if (current == e)
                 return SearchOutcome.Found;
 
-            IntVector2 at = current.Location;
-            for (int dx = -1; dx <= 1; dx++)
+            (int x, int y) = SearchCells.CellAt(current);
+            int g = closing.G;
+            bool inside = (uint)(x - 1) < (uint)(width - 2) && (uint)(y - 1) < (uint)(height - 2);
+            for (int direction = 0; direction < StepCount; direction++)
             {
-                int x = at.X + dx;
-                for (int dy = -1; dy <= 1; dy++)
-                {
-                    if (cancellation.IsCancellationRequested)
-                        return SearchOutcome.Cancelled;
+                if (cancellation.IsCancellationRequested)
+                    return SearchOutcome.Cancelled;
 
-                    int y = at.Y + dy;
-                    if ((dx == 0 && dy == 0) || (uint)x >= (uint)width || (uint)y >= (uint)height)
+                int nx = x + StepX[direction];
+                int ny = y + StepY[direction];
+                if (!inside && ((uint)nx >= (uint)width || (uint)ny >= (uint)height))
+                    continue;
+
+                int n = SearchCells.IndexOf(nx, ny);
+                ref SearchCells.Cell cell = ref cells[n];
+                int mark = cell.Mark;
+                int cost = g + StepCost[direction];
+                if (SearchCells.IsSeen(mark, stamp))
+                {
+                    // Closed or refused cells stay as they are; an open one only takes a cheaper cost.
+                    if (!SearchCells.IsOpen(mark) || cost >= cell.G)
                         continue;
-                    Visit(openSet, grid[x, y], current, e, mark, dx != 0 && dy != 0 ? DiagonalCost : StraightCost);
+                    cell.G = cost;
+                    cell.Mark = SearchCells.Mark(stamp, direction, CellState.Open);
+                    openSet.UpdateItem(new CellEntry(n, cost, Distance(nx, ny, targetX, targetY)));
+                }
+                else if (n == e || CanWalk(nx, ny))
+                {
+                    cell.G = cost;
+                    cell.Mark = SearchCells.Mark(stamp, direction, CellState.Open);
+                    openSet.Add(new CellEntry(n, cost, Distance(nx, ny, targetX, targetY)));
+                }
+                else
+                {
+                    // Refused once, not asked again in this search.
+                    cell.Mark = SearchCells.Mark(stamp, 0, CellState.Refused);
                 }
             }
         }
@@ -293,36 +331,46 @@ public sealed class PathFinder
         return SearchOutcome.NoPath;
     }
 
-    /// <summary>Opens a neighbour of the current node, or lowers its cost when it is open already.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Visit(HeapCore<NodeEntry> openSet, Node neighbour, Node current, Node e, int mark, int stepCost)
+    /// <summary>
+    /// The route that the search's parents give from <paramref name="s"/> to <paramref name="e"/>, as the grid's
+    /// nodes in <paramref name="into"/>. The route's nodes take the parent and costs that the search gave their
+    /// cells; the start keeps its parent and estimate, which the search does not set. The chain is followed through
+    /// the search's cells, not through the nodes' parents, so the nodes are reached independently of one another.
+    /// </summary>
+    private List<Node> RetraceCells(List<Node> into, int s, int e)
     {
-        // The node's mark tells whether this search has closed it (mark) or its walk test refused it (-mark).
-        int neighbourMark = neighbour.SearchMark;
-        if (neighbourMark == mark || neighbourMark == -mark)
-            return;
-
-        // Only a node that passed its walk test is in the open set, so an open node is not asked again.
-        bool open = openSet.Contains(new NodeEntry(neighbour));
-        bool refused = ReferenceEquals(neighbour, e) ? !e.EndPointWalkable : !open && !neighbour.Walkable;
-        if (refused)
+        SearchCells.Cell[] cells = SearchCells.Cells;
+        (int targetX, int targetY) = SearchCells.CellAt(e);
+        lock (_routeGate)
         {
-            neighbour.SearchMark = -mark;
-            return;
+            into.Clear();
+            for (int cell = e; cell != s;)
+            {
+                if (into.Count == MaxRouteLength)
+                {
+                    into.Clear();
+                    throw new InvalidOperationException($"The search's parents run past {MaxRouteLength} cells without reaching the start.");
+                }
+
+                (int x, int y) = SearchCells.CellAt(cell);
+                int direction = SearchCells.Direction(cells[cell].Mark);
+                int parent = SearchCells.IndexOf(x - StepX[direction], y - StepY[direction]);
+                Node node = RequireGrid()[x, y];
+                node.Parent = NodeOf(parent);
+                node.GCost = cells[cell].G;
+                node.HCost = Distance(x, y, targetX, targetY);
+                node.HeapIndex = 0;
+                into.Add(node);
+                cell = parent;
+            }
+
+            Node start = NodeOf(s);
+            start.GCost = cells[s].G;
+            start.HeapIndex = 0;
+            into.Add(start);
+            into.Reverse();
+            return into;
         }
-
-        int cost = current.GCost + stepCost;
-        if (open && cost >= neighbour.GCost)
-            return;
-
-        neighbour.GCost = cost;
-        neighbour.HCost = GetDistance(neighbour.Location, e.Location);
-        neighbour.Parent = current;
-        var entry = new NodeEntry(neighbour);
-        if (open)
-            openSet.UpdateItem(entry);
-        else
-            openSet.Add(entry);
     }
 
     private List<Node> Retrace(List<Node> into, Node startNode, Node endNode)
@@ -366,21 +414,46 @@ public sealed class PathFinder
         }
     }
 
-    private static Node? GetNode(IntVector2 location)
+    /// <summary>The cell of <paramref name="location"/> when it lies inside the current map; the node grid must exist.</summary>
+    private static bool TryGetCell(IntVector2 location, out int cell)
     {
         TMap map = CurrentMap;
-        if (location.X < 0 || location.Y < 0 || location.X >= map.Width || location.Y >= map.Height)
-            return null;
-        return RequireGrid()[location.X, location.Y];
+        RequireGrid();
+        bool inside = location.X >= 0 && location.Y >= 0 && location.X < map.Width && location.Y < map.Height;
+        cell = inside ? SearchCells.IndexOf(location.X, location.Y) : -1;
+        return inside;
     }
 
-    /// <summary>Octile distance in tenths of a cell: 14 a diagonal step, 10 a straight one.</summary>
-    private static int GetDistance(IntVector2 from, IntVector2 to)
+    private static Node NodeOf(int cell)
     {
-        int dx = Math.Abs(from.X - to.X);
-        int dy = Math.Abs(from.Y - to.Y);
-        return (DiagonalCost * Math.Min(dx, dy)) + (StraightCost * Math.Abs(dx - dy));
+        (int x, int y) = SearchCells.CellAt(cell);
+        return RequireGrid()[x, y];
     }
+
+    /// <summary>The installed walkability function asked for a cell, as <see cref="Node.Walkable"/> asks it.</summary>
+    private static bool CanWalk(int x, int y) => (Node.NewCanWalkEx ?? NoWalkabilityFunction())(x, y);
+
+    private static Func<int, int, bool> NoWalkabilityFunction() =>
+        throw new InvalidOperationException("No walkability function is installed in Node.NewCanWalkEx.");
+
+    /// <summary>Octile distance in tenths of a cell: 14 a diagonal step, 10 a straight one.</summary>
+    private static int Distance(int x, int y, int toX, int toY)
+    {
+        // Coordinates lie inside the grid, so the differences never overflow.
+        int dx = x - toX;
+        int dy = y - toY;
+        dx = dx < 0 ? -dx : dx;
+        dy = dy < 0 ? -dy : dy;
+        return (DiagonalCost * Math.Min(dx, dy)) + (StraightCost * (dx > dy ? dx - dy : dy - dx));
+    }
+
+    // The eight steps in the order in which the search takes the neighbours: dx -1, 0, +1, within each dy -1, 0, +1.
+    private static ReadOnlySpan<sbyte> StepX => [-1, -1, -1, 0, 0, 1, 1, 1];
+
+    private static ReadOnlySpan<sbyte> StepY => [-1, 0, 1, -1, 1, -1, 0, 1];
+
+    private static ReadOnlySpan<byte> StepCost =>
+        [DiagonalCost, StraightCost, DiagonalCost, StraightCost, StraightCost, DiagonalCost, StraightCost, DiagonalCost];
 
     /// <summary>Puts every node back on its own cell, when any node's location has been changed since the last time.</summary>
     private static void ReSetGrid()
@@ -401,8 +474,8 @@ public sealed class PathFinder
 
     private static Node[,] BuildGrid()
     {
-        // Made tile by tile rather than column by column: a node's neighbours then lie close to it in memory,
-        // which is what a search reads.
+        // Made tile by tile rather than column by column: the nodes of a route then lie on a few pages of memory
+        // rather than on one page a step, and handing a route out reads them.
         var grid = new Node[GridSize, GridSize];
         for (int tileX = 0; tileX < GridSize; tileX += GridTile)
         {

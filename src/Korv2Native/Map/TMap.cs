@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Korvane.Engine;
 
 namespace Korvane.Scene.Game.Map;
@@ -40,7 +42,7 @@ public sealed partial class TMap
     public int Height;
 
     /// <summary>The cell grid shared by every map, indexed [x, y]; a slot stays empty until a load reaches it.</summary>
-    internal static readonly CellInfo?[,] _MapCells = new CellInfo?[GridSize, GridSize];
+    public static readonly CellInfo?[,] _MapCells = new CellInfo?[GridSize, GridSize];
 
     public CellInfo?[,]? MapCells;
 
@@ -192,7 +194,8 @@ public sealed partial class TMap
             return null;
         }
 
-        byte[] bytes = new byte[length];
+        // Every byte is read into the array, so it need not be cleared first.
+        byte[] bytes = GC.AllocateUninitializedArray<byte>((int)length);
         stream.ReadExactly(bytes);
         return bytes;
     }
@@ -238,49 +241,86 @@ public sealed partial class TMap
         long wholeRecords = (data.Length - TMapHeader.Size) / recordSize;
         for (int cx = firstColumn; cx <= lastColumn; cx++)
         {
-            for (int cy = firstRow; cy <= lastRow; cy++)
+            // A column of the grid lies in one run of memory, as its records do in the file.
+            Span<CellInfo?> column = MemoryMarshal.CreateSpan(ref _MapCells[cx, 0], GridSize);
+            long columnStart = (long)cx * Height;
+            int wholeRows = (int)Math.Clamp(wholeRecords - columnStart, 0, Height);
+            int lastWholeRow = (int)Math.Min(lastRow, wholeRows - 1);
+            if (lastWholeRow >= firstRow)
             {
-                long ordinal = ((long)cx * Height) + cy;
-                CellInfo cell = _MapCells[cx, cy] ??= new CellInfo();
-                int offset = (int)(TMapHeader.Size + (ordinal * recordSize));
-                if (ordinal >= wholeRecords)
-                {
-                    FillCutCell(cell, data.AsSpan(Math.Min(offset, data.Length)), recordSize);
-                    Log.Error($"Map {FileName} ends inside the record of cell ({cx}, {cy}): {Math.Max(data.Length - offset, 0)} of its {recordSize} bytes are there.");
-                    return false;
-                }
+                int offset = (int)(TMapHeader.Size + ((columnStart + firstRow) * recordSize));
+                ReadOnlySpan<byte> records = data.AsSpan(offset, (lastWholeRow - firstRow + 1) * recordSize);
+                Span<CellInfo?> cells = column[firstRow..(lastWholeRow + 1)];
+                ValidPointMarks.Column walkable = marks is null ? default : marks.ColumnAt(cx, firstRow);
 
-                FillCell(cell, data.AsSpan(offset, recordSize), recordSize);
-                if (cell.CellType == 0)
-                    marks?.Mark(cx, cy);
+                // One loop for each layout, so that the record size is a constant in each.
+                switch (recordSize)
+                {
+                    case OldRecordSize:
+                        FillColumn(cells, records, OldRecordSize, walkable);
+                        break;
+                    case V2RecordSize:
+                        FillColumn(cells, records, V2RecordSize, walkable);
+                        break;
+                    default:
+                        FillColumn(cells, records, FullRecordSize, walkable);
+                        break;
+                }
+            }
+
+            int cutRow = Math.Max(firstRow, wholeRows);
+            if (cutRow <= lastRow)
+            {
+                CellInfo cell = column[cutRow] ??= new CellInfo();
+                int cutOffset = (int)Math.Min(TMapHeader.Size + ((columnStart + cutRow) * recordSize), data.Length);
+                FillCutCell(cell, data.AsSpan(cutOffset), recordSize);
+                Log.Error($"Map {FileName} ends inside the record of cell ({cx}, {cutRow}): {data.Length - cutOffset} of its {recordSize} bytes are there.");
+                return false;
             }
         }
 
         return true;
     }
 
+    /// <summary>Fills a run of one column's cells from their records, making the cells that do not exist yet.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void FillColumn(Span<CellInfo?> cells, ReadOnlySpan<byte> records, int recordSize, ValidPointMarks.Column walkable)
+    {
+        for (int i = 0; i < cells.Length; i++)
+        {
+            CellInfo cell = cells[i] ??= new CellInfo();
+            FillCell(cell, records.Slice(i * recordSize, recordSize), recordSize);
+            if (cell.CellType == 0)
+                walkable.Mark(i);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void FillCell(CellInfo cell, ReadOnlySpan<byte> record, int recordSize)
     {
-        ushort back = BinaryPrimitives.ReadUInt16LittleEndian(record);
-        ushort front = BinaryPrimitives.ReadUInt16LittleEndian(record[4..]);
-        bool indexed = recordSize >= V2RecordSize;
-        cell.BackIndex = indexed ? record[12] : (short)0;
+        // Bytes 0 to 11 are the same in every layout: read as two words, then taken apart.
+        ulong words = BinaryPrimitives.ReadUInt64LittleEndian(record);
+        uint bytes = BinaryPrimitives.ReadUInt32LittleEndian(record[8..]);
+        ushort back = (ushort)words;
+        ushort front = (ushort)(words >> 32);
+        ushort indices = recordSize >= V2RecordSize ? BinaryPrimitives.ReadUInt16LittleEndian(record[12..]) : (ushort)0;
+        cell.BackIndex = (byte)indices;
         cell.BackImage = back & ImageMask;
-        cell.MiddleIndex = indexed ? record[13] : (short)0;
-        cell.MiddleImage = BinaryPrimitives.ReadInt16LittleEndian(record[2..]);
+        cell.MiddleIndex = (byte)(indices >> 8);
+        cell.MiddleImage = (short)(words >> 16);
         cell.FrontIndex = 0;
         cell.FrontImage = front & ImageMask;
-        cell.DoorIndex = record[6];
-        cell.DoorOffset = record[7];
-        cell.FrontAnimationFrame = record[8];
-        cell.FrontAnimationTick = record[9];
+        cell.DoorIndex = (byte)(words >> 48);
+        cell.DoorOffset = (byte)(words >> 56);
+        cell.FrontAnimationFrame = (byte)bytes;
+        cell.FrontAnimationTick = (byte)(bytes >> 8);
         cell.MiddleAnimationFrame = 0;
         cell.MiddleAnimationTick = 0;
         cell.TileAnimationImage = 0;
         cell.TileAnimationOffset = 0;
         cell.TileAnimationFrames = 0;
-        cell.btArea = record[10];
-        cell.Light = record[11];
+        cell.btArea = (byte)(bytes >> 16);
+        cell.Light = (byte)(bytes >> 24);
         if (recordSize == FullRecordSize)
             record.Slice(V2RecordSize, CellInfo.ReservedLength).CopyTo(cell.Reserved);
         else

@@ -13,20 +13,22 @@ internal sealed class ValidPointMarks : IDisposable
 {
     private const int WordsPerRow = (TMap.GridSize + 63) / 64;
     private readonly ulong[] _rows = ArrayPool<ulong>.Shared.Rent(WordsPerRow * TMap.GridSize);
-    private int _count;
 
     public ValidPointMarks() => Array.Clear(_rows, 0, WordsPerRow * TMap.GridSize);
 
-    public void Mark(int x, int y)
-    {
-        _rows[(y * WordsPerRow) + (x / 64)] |= 1UL << (x % 64);
-        _count++;
-    }
+    public void Mark(int x, int y) => ColumnAt(x, y).Mark(0);
+
+    /// <summary>The marks of column <paramref name="x"/> from row <paramref name="firstRow"/> down.</summary>
+    public Column ColumnAt(int x, int firstRow) =>
+        new(_rows.AsSpan((firstRow * WordsPerRow) + (x / 64), ((TMap.GridSize - firstRow - 1) * WordsPerRow) + 1), 1UL << (x % 64));
 
     /// <summary>Replaces the list's contents with the marked cells, row by row (y outer, x inner).</summary>
     public void ListInto(List<IntVector2> points)
     {
-        CollectionsMarshal.SetCount(points, _count);
+        int count = 0;
+        foreach (ulong word in _rows.AsSpan(0, WordsPerRow * TMap.GridSize))
+            count += BitOperations.PopCount(word);
+        CollectionsMarshal.SetCount(points, count);
         Span<IntVector2> listed = CollectionsMarshal.AsSpan(points);
         int next = 0;
         for (int y = 0; y < TMap.GridSize; y++)
@@ -40,4 +42,16 @@ internal sealed class ValidPointMarks : IDisposable
     }
 
     public void Dispose() => ArrayPool<ulong>.Shared.Return(_rows);
+
+    /// <summary>One column's marks: row i of the column is bit <c>bit</c> of word i × words per row. Empty marks nothing.</summary>
+    public readonly ref struct Column(Span<ulong> words, ulong bit)
+    {
+        private readonly Span<ulong> _words = words;
+
+        public void Mark(int row)
+        {
+            if (!_words.IsEmpty)
+                _words[row * WordsPerRow] |= bit;
+        }
+    }
 }
