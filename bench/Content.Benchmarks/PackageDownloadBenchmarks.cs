@@ -43,7 +43,7 @@ public class PackageDownloadBenchmarks
 
         (string privateKey, string publicKey) = PackageSignature.CreateKeyPair();
         string serverFolder = _root.Combine("server");
-        PackageIndex index = PackageBuilder.Build(source, Path.Combine(serverFolder, Key), "HotUpdateResources", "1", privateKey);
+        PackageIndex index = ContentPackageBuilder.Build(source, Path.Combine(serverFolder, Key), "HotUpdateResources", "1", privateKey);
         _paths = index.Files.Select(f => f.Path).ToArray();
         // Served from memory, so the server's own reads and allocations stay out of the figures.
         _server = new LocalHttpServer();

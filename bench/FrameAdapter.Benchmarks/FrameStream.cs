@@ -1,3 +1,4 @@
+using Korvane.Encodings;
 using Korvane.Net;
 
 namespace Korvane.FrameAdapter.Benchmarks;

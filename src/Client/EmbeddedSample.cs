@@ -47,7 +47,7 @@ internal sealed class EmbeddedSample : IAsyncDisposable
             LauncherSettings.Current.Set("ProbeUrl", new Uri(server.Address, "Version.txt").AbsoluteUri);
         if (!LauncherSettings.Current.HasValue("PackagePublicKey"))
             LauncherSettings.Current.Set("PackagePublicKey", SamplePackageKey());
-        LocalServer.CountLoopbackAsNetwork(record.UpdateURL);
+        LoopbackNetwork.CountAsNetworkFor(record.UpdateURL);
         Log.Info($"Serving the sample bundle server at {server.Address}");
         return new EmbeddedSample(server, copy);
     }

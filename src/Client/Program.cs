@@ -67,7 +67,7 @@ if (options.PackageFolder is not null)
     }
 
     App.PackagePath = options.PackageFolder;
-    LocalServer.CountLoopbackAsNetwork();
+    LoopbackNetwork.CountAsNetworkForPackagedServer();
 }
 else
 {

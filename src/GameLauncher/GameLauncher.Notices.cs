@@ -14,7 +14,7 @@ public sealed partial class GameLauncher
     private const string ChannelDownloadKey = "渠道下载地址";
 
     /// <summary>Parses the notice file into the shared notice record; a leading byte-order mark is dropped.</summary>
-    public Task HotUpdateVersionErrorHandler(byte[] s) => Completed(() =>
+    public Task HotUpdateVersionErrorHandler(byte[] s) => RunAsTask(() =>
     {
         string text = Encoding.UTF8.GetString(s);
         if (text.StartsWith('\uFEFF'))
@@ -26,7 +26,7 @@ public sealed partial class GameLauncher
     /// Compares the version file with the base version, byte for byte as text; on a mismatch shows the version
     /// dialog and stops the start-up after this phase.
     /// </summary>
-    public Task HotUpdateVersionHandler(byte[] s) => Completed(() =>
+    public Task HotUpdateVersionHandler(byte[] s) => RunAsTask(() =>
     {
         string text = Encoding.UTF8.GetString(s);
         if (string.Equals(text, BaseVersionText(), StringComparison.Ordinal))

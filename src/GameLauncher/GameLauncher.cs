@@ -166,7 +166,7 @@ public sealed partial class GameLauncher : Component
         }
     }
 
-    private Task Initialization1() => Completed(() =>
+    private Task Initialization1() => RunAsTask(() =>
     {
         string persistent = Path.GetFullPath(App.PersistentDataPath);
         FixedScript.WriteAblePath = persistent + "/GameRes/";
@@ -202,7 +202,7 @@ public sealed partial class GameLauncher : Component
         root.AddChild(_view);
     }
 
-    private Task FixURL() => Completed(() =>
+    private Task FixURL() => RunAsTask(() =>
     {
         if (FixedScript.ReadFileInPackage("domain1.ip") is not null)
             BundleServerUrl = FixedScript.ConvertUrlToIp(BundleServerUrl);
@@ -258,7 +258,7 @@ public sealed partial class GameLauncher : Component
     }
 
     // A step without waits: it finishes inside the call, and its failure is the returned task's.
-    private static Task Completed(Action step)
+    private static Task RunAsTask(Action step)
     {
         try
         {

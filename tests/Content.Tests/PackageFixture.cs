@@ -61,7 +61,7 @@ public sealed class PackageFixture : IDisposable
 
     /// <summary>Builds the package of the key from its source folder into the server folder.</summary>
     public PackageIndex Publish(string key, string version = "1", string? cipherKey = null) =>
-        PackageBuilder.Build(SourceOf(key), ServerPath(key), PackagePaths.NameOfKey(key), version, PrivateKey, cipherKey);
+        ContentPackageBuilder.Build(SourceOf(key), ServerPath(key), PackagePaths.NameOfKey(key), version, PrivateKey, cipherKey);
 
     public string ServerPath(string key, string? file = null) => file is null ? Path.Combine(ServerFolder, key) : Path.Combine(ServerFolder, key, file);
 

@@ -24,7 +24,7 @@ public static class ServerPackages
             }
 
             Directory.CreateDirectory(source);
-            PackageBuilder.Build(source, Path.Combine(serverFolder, key), key[(key.LastIndexOf('/') + 1)..], version, signingKey ?? Keys.PrivateKeyPem, cipherKey);
+            ContentPackageBuilder.Build(source, Path.Combine(serverFolder, key), key[(key.LastIndexOf('/') + 1)..], version, signingKey ?? Keys.PrivateKeyPem, cipherKey);
         }
         finally
         {

@@ -31,7 +31,7 @@ internal sealed class PackageCommand : IPackerCommand
     {
         var arguments = new PackerArguments(args, "--source", "--out", "--name", "--signing-key", "--version", "--key", "--key-file");
         string name = arguments.Required("--name");
-        PackageIndex index = PackageBuild.Run(() => PackageBuilder.Build(
+        PackageIndex index = PackageBuild.Run(() => ContentPackageBuilder.Build(
             arguments.Required("--source"), arguments.Required("--out"), name, arguments.Version(), arguments.SigningKey(), arguments.CipherKey()));
         Console.WriteLine(PackageBuild.Describe(index, Path.GetFullPath(arguments.Required("--out"))));
         return 0;

@@ -53,7 +53,7 @@ internal sealed class PackagesCommand : IPackerCommand
             string output = PackageBuild.Run(() => PackagePaths.LocalPath(server, packageKey));
             string? packageCipherKey = plain.Contains(packageKey) ? null : key;
             PackageIndex index = PackageBuild.Run(() =>
-                PackageBuilder.Build(source, output, PackagePaths.NameOfKey(packageKey), version, signingKey, packageCipherKey));
+                ContentPackageBuilder.Build(source, output, PackagePaths.NameOfKey(packageKey), version, signingKey, packageCipherKey));
             Console.WriteLine(PackageBuild.Describe(index, output));
         }
 

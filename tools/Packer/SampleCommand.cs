@@ -66,7 +66,7 @@ internal sealed class SampleCommand : IPackerCommand
         WithStaging(Path.Combine(sources, name), staging =>
         {
             addGenerated(staging);
-            PackageIndex index = PackageBuild.Run(() => PackageBuilder.Build(staging, target, name, PackageVersion, signingKey));
+            PackageIndex index = PackageBuild.Run(() => ContentPackageBuilder.Build(staging, target, name, PackageVersion, signingKey));
             Console.WriteLine(PackageBuild.Describe(index, target));
         });
 

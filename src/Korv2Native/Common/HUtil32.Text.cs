@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Korvane.Encodings;
 using Korvane.Engine;
 
 namespace Korvane.Common;
@@ -29,7 +30,7 @@ public partial class HUtil32
     {
         ArgumentNullException.ThrowIfNull(str);
         // Protocol text is nearly always ASCII, which GBK writes one byte per character unchanged.
-        return Ascii.IsValid(str) ? Encoding.Latin1.GetBytes(str) : GbkEncoding.GetBytes(str);
+        return Ascii.IsValid(str) ? Encoding.Latin1.GetBytes(str) : GbkText.GetBytes(str);
     }
 
     /// <summary>
@@ -70,10 +71,10 @@ public partial class HUtil32
 
     /// <summary>The GBK text of the whole view.</summary>
     public static string GetString(ReadOnlySpan<byte> bytes) =>
-        Ascii.IsValid(bytes) ? Encoding.Latin1.GetString(bytes) : GbkEncoding.GetString(bytes);
+        Ascii.IsValid(bytes) ? Encoding.Latin1.GetString(bytes) : GbkText.GetString(bytes);
 
     /// <summary>The number of GBK bytes of the one character: 1 for ASCII, 2 for a double-byte character.</summary>
-    public static int GetByteCount(char strSrc) => GbkEncoding.GetByteCount([strSrc]);
+    public static int GetByteCount(char strSrc) => GbkText.GetByteCount([strSrc]);
 
     // ---- Byte strings ----
 
@@ -290,7 +291,7 @@ public partial class HUtil32
     internal static int WriteGbk(ReadOnlySpan<char> text, Span<byte> destination) =>
         Ascii.FromUtf16(text, destination, out int written) == System.Buffers.OperationStatus.Done
             ? written
-            : GbkEncoding.GetBytes(text, destination);
+            : GbkText.GetBytes(text, destination);
 
     private static bool IsEnglish(char Ch) => char.IsAsciiLetter(Ch);
 
@@ -315,7 +316,7 @@ public partial class HUtil32
 
         if (!str.AsSpan().ContainsAnyExceptInRange('\0', '\u00FF'))
             return retby is null ? str.Length : Encoding.Latin1.GetBytes(str, retby.AsSpan(StartIndex));
-        return retby is null ? GbkEncoding.GetByteCount(str) : GbkEncoding.GetBytes(str, retby.AsSpan(StartIndex));
+        return retby is null ? GbkText.GetByteCount(str) : GbkText.GetBytes(str, retby.AsSpan(StartIndex));
     }
 
     /// <summary>

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Korvane.Common;
+using Korvane.Encodings;
 
 namespace Korvane.Scene.Game.Map;
 
@@ -36,7 +36,7 @@ public sealed class TMapHeader
         ReadOnlySpan<byte> header = bytes.AsSpan(0, Size);
         wWidth = BinaryPrimitives.ReadUInt16LittleEndian(header);
         wHeight = BinaryPrimitives.ReadUInt16LittleEndian(header[2..]);
-        sTitle = GbkEncoding.GetString(header.Slice(4, TitleLength));
+        sTitle = GbkText.GetString(header.Slice(4, TitleLength));
         Tag = header.Slice(18, 2).ToArray();
         UpdateDate = BinaryPrimitives.ReadDoubleLittleEndian(header[20..]);
         Ver = header[28];

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 using System.Text;
-using Korvane.Common;
+using Korvane.Encodings;
 using Korvane.Engine;
 
 namespace Korvane;
@@ -95,7 +95,7 @@ public abstract class Packets
     {
         int length = Reader.ReadByte();
         byte[] area = ReadBytes(Math.Max(length, size));
-        return GbkEncoding.GetString(area.AsSpan(0, length));
+        return GbkText.GetString(area.AsSpan(0, length));
     }
 
     /// <summary>The record as its <see cref="WritePacket"/> writes it, or null (after one error line) when that fails.</summary>

@@ -1,5 +1,6 @@
 using System.Text;
 using Korvane.Common;
+using Korvane.Encodings;
 using Korvane.Engine;
 
 namespace Korvane.Tests.Common;
@@ -82,7 +83,7 @@ public class EDcodeTests
         string encoded = EDcode.EncodeString(text);
 
         Assert.Equal(text, EDcode.DeCodeString(encoded));
-        Assert.Equal(GbkEncoding.GetBytes(text), EDcode.DecodeBuffer(encoded));
+        Assert.Equal(GbkText.GetBytes(text), EDcode.DecodeBuffer(encoded));
     }
 
     [Theory]

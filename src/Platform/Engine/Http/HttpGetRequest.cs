@@ -87,11 +87,11 @@ public sealed class HttpGetRequest : IDisposable
     {
         using var limit = TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds)) : new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(limit.Token, _abort.Token);
-        bool received = false;
+        bool handlerBegun = false;
         try
         {
             DownloadHandler.OnBegin();
-            received = true;
+            handlerBegun = true;
             if (LocalPath(Url) is { } path)
                 await ReadLocalFileAsync(path, linked.Token).ConfigureAwait(false);
             else
@@ -99,27 +99,27 @@ public sealed class HttpGetRequest : IDisposable
         }
         catch (OperationCanceledException) when (limit.IsCancellationRequested)
         {
-            Finish(WebRequestResult.ConnectionError, $"Request timeout: not done within {TimeoutSeconds} seconds", received);
+            Finish(WebRequestResult.ConnectionError, $"Request timeout: not done within {TimeoutSeconds} seconds", handlerBegun);
         }
         catch (OperationCanceledException)
         {
-            Finish(WebRequestResult.ConnectionError, "Request aborted", received);
+            Finish(WebRequestResult.ConnectionError, "Request aborted", handlerBegun);
         }
         catch (HttpRequestException ex)
         {
-            Finish(WebRequestResult.ConnectionError, ex.Message, received);
+            Finish(WebRequestResult.ConnectionError, ex.Message, handlerBegun);
         }
         catch (IOException ex)
         {
-            Finish(WebRequestResult.ConnectionError, ex.Message, received);
+            Finish(WebRequestResult.ConnectionError, ex.Message, handlerBegun);
         }
         catch (UnauthorizedAccessException ex)
         {
-            Finish(WebRequestResult.ConnectionError, ex.Message, received);
+            Finish(WebRequestResult.ConnectionError, ex.Message, handlerBegun);
         }
         catch (Exception ex)
         {
-            Finish(WebRequestResult.DataProcessingError, ex.Message, received);
+            Finish(WebRequestResult.DataProcessingError, ex.Message, handlerBegun);
         }
     }
 
@@ -127,7 +127,7 @@ public sealed class HttpGetRequest : IDisposable
     {
         if (!Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Finish(WebRequestResult.ConnectionError, "Invalid URL", received: true);
+            Finish(WebRequestResult.ConnectionError, "Invalid URL", handlerBegun: true);
             return;
         }
 
@@ -142,7 +142,7 @@ public sealed class HttpGetRequest : IDisposable
         ResponseCode = (long)response.StatusCode;
         if (!response.IsSuccessStatusCode)
         {
-            Finish(WebRequestResult.ProtocolError, $"HTTP/1.1 {ResponseCode} {response.ReasonPhrase}", received: true);
+            Finish(WebRequestResult.ProtocolError, $"HTTP/1.1 {ResponseCode} {response.ReasonPhrase}", handlerBegun: true);
             return;
         }
 
@@ -156,7 +156,7 @@ public sealed class HttpGetRequest : IDisposable
         if (!File.Exists(path))
         {
             ResponseCode = 404;
-            Finish(WebRequestResult.ConnectionError, $"Cannot open {path}", received: true);
+            Finish(WebRequestResult.ConnectionError, $"Cannot open {path}", handlerBegun: true);
             return;
         }
 
@@ -175,20 +175,22 @@ public sealed class HttpGetRequest : IDisposable
             Interlocked.Add(ref _downloaded, read);
             if (!DownloadHandler.OnData(buffer, read))
             {
-                Finish(WebRequestResult.DataProcessingError, "The download handler stopped the body.", received: true);
+                Finish(WebRequestResult.DataProcessingError, "The download handler stopped the body.", handlerBegun: true);
                 return;
             }
         }
 
         DownloadHandler.OnComplete();
-        Finish(WebRequestResult.Success, null, received: false);
+        Finish(WebRequestResult.Success, null, handlerBegun: true);
     }
 
-    private void Finish(WebRequestResult result, string? error, bool received)
+    // A handler that has begun is told of a failure, so that it can drop what it wrote; one that never began has
+    // nothing to drop.
+    private void Finish(WebRequestResult result, string? error, bool handlerBegun)
     {
         if (_done)
             return;
-        if (result != WebRequestResult.Success && received)
+        if (result != WebRequestResult.Success && handlerBegun)
         {
             try
             {

@@ -38,9 +38,9 @@ public sealed class UiPackage
         MaxDepth = 64,
     };
 
-    private readonly PackageBuilder _builder;
+    private readonly ComponentTreeBuilder _builder;
 
-    private UiPackage(string name, string path, string descriptionFile, PackageBuilder builder, IReadOnlyCollection<string> components)
+    private UiPackage(string name, string path, string descriptionFile, ComponentTreeBuilder builder, IReadOnlyCollection<string> components)
     {
         Name = name;
         Path = path;
@@ -115,7 +115,7 @@ public sealed class UiPackage
 
         Dictionary<string, JsonObject> components = ReadComponents(descriptionFile);
         string assetFolder = System.IO.Path.GetDirectoryName(descriptionFile)! + System.IO.Path.DirectorySeparatorChar;
-        var builder = new PackageBuilder(descriptionFile, assetFolder, components);
+        var builder = new ComponentTreeBuilder(descriptionFile, assetFolder, components);
         foreach (string component in components.Keys)
             builder.Validate(component);
         foreach (string asset in builder.Assets.Where(a => !File.Exists(a)).Order(StringComparer.Ordinal))

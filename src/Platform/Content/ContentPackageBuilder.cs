@@ -8,7 +8,7 @@ namespace Korvane.Content;
 /// "Assets/HotUpdateAsset/Scenes/SceneList.asset"), enciphered when a key is given, listed in the index, and the
 /// index signed.
 /// </summary>
-public static class PackageBuilder
+public static class ContentPackageBuilder
 {
     public static PackageIndex Build(string sourceFolder, string outputFolder, string name, string version, string signingKeyPem, string? key = null)
     {

@@ -9,7 +9,7 @@ namespace Korvane.UI;
 /// whose "components" map component names to { "width", "height", "children": [elements], "transitions": [...] };
 /// each element has a "type" (image, text, richtext, button, progressbar, group, component) and its members.
 /// </summary>
-internal sealed class PackageBuilder
+internal sealed class ComponentTreeBuilder
 {
     private readonly string _descriptionFile;
     private readonly string _assetFolder;
@@ -23,7 +23,7 @@ internal sealed class PackageBuilder
     private bool _validating;
     private int _elements;
 
-    public PackageBuilder(string descriptionFile, string assetFolder, IReadOnlyDictionary<string, JsonObject> components)
+    public ComponentTreeBuilder(string descriptionFile, string assetFolder, IReadOnlyDictionary<string, JsonObject> components)
     {
         _descriptionFile = descriptionFile;
         _assetFolder = assetFolder;

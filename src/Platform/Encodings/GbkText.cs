@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Text;
 
-namespace Korvane.Common;
+namespace Korvane.Encodings;
 
 /// <summary>
 /// GBK (code page 936), registered once when the module loads and resolved once; looking the encoding up by name on
@@ -11,7 +11,7 @@ namespace Korvane.Common;
 /// and a lead byte that no valid byte follows becomes "?" while an ASCII byte after it stays itself (the code page
 /// would swallow it, so that a divider or an end marker in damaged text vanished).
 /// </summary>
-internal static class GbkEncoding
+public static class GbkText
 {
     private static readonly Encoding Gbk = Resolve();
 
@@ -28,8 +28,16 @@ internal static class GbkEncoding
 
     public static int GetByteCount(ReadOnlySpan<char> text) => Gbk.GetByteCount(text);
 
-    public static string GetString(ReadOnlySpan<byte> bytes) =>
-        bytes.Contains((byte)0) ? GetStringAroundZeros(bytes) : Gbk.GetString(bytes);
+    /// <summary>
+    /// Decodes GBK. Plain ASCII, which GBK maps one to one (six-bit protocol text among it), takes the vectorised
+    /// ASCII decoder.
+    /// </summary>
+    public static string GetString(ReadOnlySpan<byte> bytes)
+    {
+        if (Ascii.IsValid(bytes))
+            return Encoding.ASCII.GetString(bytes);
+        return bytes.Contains((byte)0) ? GetStringAroundZeros(bytes) : Gbk.GetString(bytes);
+    }
 
     private static Encoding Resolve()
     {
