@@ -2,11 +2,16 @@ using Korvane.Engine;
 
 namespace Korvane.Tests;
 
-/// <summary>A started headless host whose before-first-scene hook made the dispatcher, with the log captured.</summary>
+/// <summary>
+/// A started headless host in a fresh shell context whose before-first-scene hook made the dispatcher, with the
+/// log captured.
+/// </summary>
 public sealed class LoomHost : IDisposable
 {
     /// <summary>A frame step that sums exactly in binary, so due times compare without rounding.</summary>
     public const double FrameSeconds = 0.125;
+
+    private readonly IDisposable _shell = ShellContext.InstallFresh();
 
     public LoomHost()
     {
@@ -26,6 +31,6 @@ public sealed class LoomHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Log.RemoveSink(LogLines);
+        _shell.Dispose();
     }
 }

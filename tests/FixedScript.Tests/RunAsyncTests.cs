@@ -5,16 +5,14 @@ namespace Korvane.Tests;
 public sealed class RunAsyncTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private readonly IDisposable _shell = ShellContext.InstallFresh();
     private readonly MemoryLogSink _log = new();
-    private readonly int _savedMax = Loom.maxThreads;
 
+    // Each test sets the bound of the dispatcher's pool, a process-wide setting, that it needs; the dispatcher's
+    // start sets it again for the tests that start one.
     public RunAsyncTests() => Log.AddSink(_log);
 
-    public void Dispose()
-    {
-        Loom.maxThreads = _savedMax;
-        Log.RemoveSink(_log);
-    }
+    public void Dispose() => _shell.Dispose();
 
     [Fact]
     public void A_caller_blocks_while_the_bound_is_reached_and_gets_none()

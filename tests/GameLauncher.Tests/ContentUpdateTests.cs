@@ -9,11 +9,7 @@ public sealed class ContentUpdateTests : IDisposable
 {
     private readonly LauncherFixture _f = new();
 
-    public void Dispose()
-    {
-        BuildKeys.PackagePublicKey = string.Empty;
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     private void BuildPackages(string? assetKey = null, string? resourcesKey = null, string version = "1", string? signingKey = null)
     {

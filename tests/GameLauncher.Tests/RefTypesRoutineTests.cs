@@ -30,17 +30,12 @@ public sealed class RefTypesRoutineTests
     [Fact]
     public void TestAsync_logs_the_second_tasks_result_and_returns_zero()
     {
+        using IDisposable shell = ShellContext.InstallFresh();
         var log = new MemoryLogSink();
         Log.AddSink(log);
-        try
-        {
-            Assert.Equal(0, RefTypes.TestAsync());
-            Assert.Equal(["100"], log.Lines(LogLevel.Information));
-        }
-        finally
-        {
-            Log.RemoveSink(log);
-        }
+
+        Assert.Equal(0, RefTypes.TestAsync());
+        Assert.Equal(["100"], log.Lines(LogLevel.Information));
     }
 
     private static object? Invoke(RefTypes component, string name, params object?[]? arguments) =>

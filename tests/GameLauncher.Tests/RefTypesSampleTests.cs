@@ -6,6 +6,7 @@ namespace Korvane.Launcher.Tests;
 
 public sealed class RefTypesSampleTests : IDisposable
 {
+    private readonly IDisposable _shell = ShellContext.InstallFresh();
     private readonly MemoryLogSink _log = new();
     private readonly FakeDeviceTree _devices = new();
 
@@ -13,8 +14,9 @@ public sealed class RefTypesSampleTests : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        CrashReporter.HandleUnhandledErrors = false;
         _devices.Dispose();
+        _shell.Dispose();
     }
 
     [Fact]
@@ -51,19 +53,11 @@ public sealed class RefTypesSampleTests : IDisposable
     [Fact]
     public void InitCrashReporter_installs_the_reporter_with_the_settings_application_id()
     {
-        LauncherSettings before = LauncherSettings.Current;
         LauncherSettings.Current = new LauncherSettings().Set("CrashReporterAppId", "00ff00ff00");
-        try
-        {
-            Invoke("InitCrashReporter");
 
-            Assert.Equal(("00ff00ff00", false, true), (CrashReporter.ApplicationId, CrashReporter.DebugMode, CrashReporter.HandleUnhandledErrors));
-        }
-        finally
-        {
-            CrashReporter.HandleUnhandledErrors = false;
-            LauncherSettings.Current = before;
-        }
+        Invoke("InitCrashReporter");
+
+        Assert.Equal(("00ff00ff00", false, true), (CrashReporter.ApplicationId, CrashReporter.DebugMode, CrashReporter.HandleUnhandledErrors));
     }
 
     [Fact]

@@ -7,6 +7,7 @@ namespace Korvane.Launcher.Tests;
 
 public sealed class RefTypesSceneTests : IDisposable
 {
+    private readonly IDisposable _shell = ShellContext.InstallFresh();
     private readonly MemoryLogSink _log = new();
     private readonly HeadlessHost _host;
 
@@ -21,7 +22,7 @@ public sealed class RefTypesSceneTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Log.RemoveSink(_log);
+        _shell.Dispose();
     }
 
     [Fact]

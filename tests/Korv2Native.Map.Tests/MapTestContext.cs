@@ -4,12 +4,14 @@ using Korvane.Testing;
 namespace Korvane.Scene.Game.Map.Tests;
 
 /// <summary>
-/// A headless host, a temporary folder for map files, the log captured, and the process-wide map state (cell grid,
-/// current map, installed functions, random source) put back to empty for each test.
+/// A headless host in a fresh shell context, a temporary folder for map files, the log captured, and the map state
+/// that the game logic's interface makes process-wide (cell grid, current map, installed functions) put back to
+/// empty for each test.
 /// </summary>
 public sealed class MapTestContext : IDisposable
 {
     private static readonly TimeSpan LoadTimeout = TimeSpan.FromSeconds(30);
+    private readonly IDisposable _shell = ShellContext.InstallFresh();
     private readonly TempFolder _folder = new("korvane-map");
 
     public MapTestContext()
@@ -79,11 +81,10 @@ public sealed class MapTestContext : IDisposable
 
     public void Dispose()
     {
-        RandomRange.Source = null!;
         Node.NewCanWalkEx = null;
         PathFinder.FindPathErrorAction = null;
         Host.Dispose();
-        Log.RemoveSink(LogLines);
         _folder.Dispose();
+        _shell.Dispose();
     }
 }

@@ -1,11 +1,12 @@
 using System.Net;
+using Korvane.Engine;
 using Korvane.Testing;
 
 namespace Korvane.Content.Testing;
 
 /// <summary>
 /// Source folders, a bundle-server folder served on 127.0.0.1 and a local update folder, with a fresh signing
-/// key pair; the manager is configured for them and reset afterwards.
+/// key pair; the manager, in a fresh shell context of the fixture's own, is configured for them.
 /// </summary>
 public sealed class PackageFixture : IDisposable
 {
@@ -14,6 +15,7 @@ public sealed class PackageFixture : IDisposable
     public const string UiKey = "HotUpdateUI";
     public const string CipherKey = "0123456789ABCDEFGHIJKLMNOPQRSTUV";
 
+    private readonly IDisposable _shell = ShellContext.InstallFresh();
     private readonly TempFolder _root = new("korvane-content");
 
     public PackageFixture()
@@ -133,9 +135,9 @@ public sealed class PackageFixture : IDisposable
 
     public void Dispose()
     {
-        ContentPackages.Reset();
         Server.Dispose();
         _root.Dispose();
+        _shell.Dispose();
     }
 
     private static long RangeStart(HttpListenerRequest request)

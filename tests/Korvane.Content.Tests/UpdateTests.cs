@@ -253,21 +253,14 @@ public sealed class UpdateTests : IDisposable
         Korvane.Engine.Log.AddSink(log);
         int fileRequests = _fixture.FileRequests().Count();
 
-        try
-        {
-            var failure = await Assert.ThrowsAsync<ContentPackageException>(() => ContentPackages.OpenPackageAsync("HotUpdateUI"));
-            Assert.Contains("does not match its signature", failure.Message);
-            UpdateRecord record = await _fixture.UpdateAsync([new(UiKey, false)]);
+        var failure = await Assert.ThrowsAsync<ContentPackageException>(() => ContentPackages.OpenPackageAsync("HotUpdateUI"));
+        Assert.Contains("does not match its signature", failure.Message);
+        UpdateRecord record = await _fixture.UpdateAsync([new(UiKey, false)]);
 
-            Assert.Equal((true, 0L, null), (record.NeedsDownload, record.BytesToDownload, record.Packages[0].LocalVersion));
-            Assert.Contains(log.Lines(Korvane.Engine.LogLevel.Error), l => l.Contains("The local index of 'HotUpdateUI' is not used"));
-            Assert.Equal(fileRequests, _fixture.FileRequests().Count());
-            await ContentPackages.OpenPackageAsync("HotUpdateUI");
-        }
-        finally
-        {
-            Korvane.Engine.Log.RemoveSink(log);
-        }
+        Assert.Equal((true, 0L, null), (record.NeedsDownload, record.BytesToDownload, record.Packages[0].LocalVersion));
+        Assert.Contains(log.Lines(Korvane.Engine.LogLevel.Error), l => l.Contains("The local index of 'HotUpdateUI' is not used"));
+        Assert.Equal(fileRequests, _fixture.FileRequests().Count());
+        await ContentPackages.OpenPackageAsync("HotUpdateUI");
     }
 
     [Theory]

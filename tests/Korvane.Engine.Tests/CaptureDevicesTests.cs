@@ -19,9 +19,14 @@ public sealed class CaptureDevicesTests : IDisposable
         garbage line
         """;
 
+    private readonly IDisposable _shell = ShellContext.InstallFresh();
     private readonly FakeDeviceTree _tree = new();
 
-    public void Dispose() => _tree.Dispose();
+    public void Dispose()
+    {
+        _tree.Dispose();
+        _shell.Dispose();
+    }
 
     [Fact]
     public void Webcams_are_the_first_video_node_of_each_device_in_node_order()

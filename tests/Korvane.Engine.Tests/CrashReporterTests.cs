@@ -3,10 +3,11 @@ using Korvane.Testing;
 
 namespace Korvane.Engine.Tests;
 
+[Collection(ProcessWide.Name)]
 public sealed class CrashReporterTests : IDisposable
 {
+    private readonly IDisposable _shell = ShellContext.InstallFresh();
     private readonly TempFolder _data = new("crash");
-    private readonly string _dataBefore = App.PersistentDataPath;
     private readonly MemoryLogSink _log = new();
 
     public CrashReporterTests()
@@ -18,9 +19,8 @@ public sealed class CrashReporterTests : IDisposable
     public void Dispose()
     {
         CrashReporter.HandleUnhandledErrors = false;
-        Log.RemoveSink(_log);
-        App.PersistentDataPath = _dataBefore;
         _data.Dispose();
+        _shell.Dispose();
     }
 
     [Theory]

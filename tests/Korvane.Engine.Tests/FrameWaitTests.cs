@@ -2,6 +2,7 @@ namespace Korvane.Engine.Tests;
 
 public sealed class FrameWaitTests : IDisposable
 {
+    private readonly IDisposable _shell = ShellContext.InstallFresh();
     private readonly MemoryLogSink _log = new();
     private readonly FakeClock _clock = new();
     private readonly PhaseHost _host;
@@ -15,7 +16,7 @@ public sealed class FrameWaitTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Log.RemoveSink(_log);
+        _shell.Dispose();
     }
 
     [Fact]

@@ -1,11 +1,12 @@
 namespace Korvane.Engine.Tests;
 
-/// <summary>A headless host over the test scenes, with the log captured.</summary>
+/// <summary>A headless host over the test scenes in a fresh shell context, with the log captured.</summary>
 public sealed class HostFixture : IDisposable
 {
+    private readonly IDisposable _shell = ShellContext.InstallFresh();
+
     public HostFixture(IReadOnlyList<System.Reflection.Assembly>? hookAssemblies = null)
     {
-        StepRecorder.Steps.Clear();
         Log.AddSink(LogLines);
         Host = new HeadlessHost(new HostOptions
         {
@@ -21,6 +22,6 @@ public sealed class HostFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Log.RemoveSink(LogLines);
+        _shell.Dispose();
     }
 }

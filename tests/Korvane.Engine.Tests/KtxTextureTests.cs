@@ -7,11 +7,12 @@ public sealed class KtxTextureTests : IDisposable
     private const uint Rgba8 = 0x8058;
     private const uint VkR8G8B8A8Unorm = 37;
 
+    private readonly IDisposable _shell = ShellContext.InstallFresh();
     private readonly MemoryLogSink _log = new();
 
     public KtxTextureTests() => Log.AddSink(_log);
 
-    public void Dispose() => Log.RemoveSink(_log);
+    public void Dispose() => _shell.Dispose();
 
     [Fact]
     public void A_ktx1_file_loads_with_its_size_format_and_the_images_of_its_mip_chain()

@@ -1,14 +1,14 @@
 namespace Korvane.Engine.Tests;
 
-/// <summary>Records the steps the host calls, in a log shared by all recorders.</summary>
+/// <summary>Records the steps the host calls, in a log that all recorders of one shell context share.</summary>
 public sealed class StepRecorder : Component
 {
-    public static readonly List<string> Steps = [];
-
     public string Label = string.Empty;
     public int Count;
     public float Ratio;
     public bool Enabled;
+
+    public static List<string> Steps => ShellContext.Current.Get<StepLog>().Lines;
 
     protected override void OnCreate() => Steps.Add($"{Label}:create:{GameTime.FrameCount}");
 
@@ -17,4 +17,9 @@ public sealed class StepRecorder : Component
     protected override void OnFrame() => Steps.Add($"{Label}:frame:{GameTime.FrameCount}");
 
     protected override void OnDestroy() => Steps.Add($"{Label}:destroy:{GameTime.FrameCount}");
+
+    private sealed class StepLog
+    {
+        public List<string> Lines { get; } = [];
+    }
 }

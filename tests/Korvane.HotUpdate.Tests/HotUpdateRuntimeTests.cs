@@ -14,18 +14,14 @@ public sealed class HotUpdateRuntimeTests
     {
         Assembly module = HotUpdateRuntime.LoadModule(GameLogicModule);
         var log = new MemoryLogSink();
-        Log.AddSink(log);
-        try
+        using (ShellContext.InstallFresh())
         {
+            Log.AddSink(log);
             using var host = new HeadlessHost(new HostOptions { SceneFolders = [], HookAssemblies = [] });
             host.Start("none");
             FixedScript.SellerID = "共享渠道";
             new SceneObject("World").AddComponent(module.GetType("Korvane.Sample.MapWalker", throwOnError: true)!);
             host.Step();
-        }
-        finally
-        {
-            Log.RemoveSink(log);
         }
 
         Assert.Contains(log.Lines(LogLevel.Information), l => l.Contains("seller '共享渠道'", StringComparison.Ordinal));

@@ -4,12 +4,11 @@ namespace Korvane.Testing;
 
 /// <summary>
 /// A device tree in a temporary folder, laid out as the system lays out its own, installed as the folders the
-/// capture-device lists read until disposed.
+/// capture-device lists of the current shell context read.
 /// </summary>
 public sealed class FakeDeviceTree : IDisposable
 {
     private readonly TempFolder _root = new("devices");
-    private readonly DeviceFolders _before = CaptureDevices.Folders;
 
     public FakeDeviceTree()
     {
@@ -45,9 +44,5 @@ public sealed class FakeDeviceTree : IDisposable
         return this;
     }
 
-    public void Dispose()
-    {
-        CaptureDevices.Folders = _before;
-        _root.Dispose();
-    }
+    public void Dispose() => _root.Dispose();
 }

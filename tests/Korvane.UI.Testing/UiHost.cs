@@ -2,9 +2,11 @@ using Korvane.Engine;
 
 namespace Korvane.UI.Testing;
 
-/// <summary>A headless host of a given screen size with its UI root, the log captured; clears the UI registries after.</summary>
+/// <summary>A headless host of a given screen size with its UI root, in a fresh shell context, the log captured.</summary>
 public sealed class UiHost : IDisposable
 {
+    private readonly IDisposable _shell = ShellContext.InstallFresh();
+
     public UiHost(int width = 1280, int height = 720)
     {
         Log.AddSink(LogLines);
@@ -31,10 +33,6 @@ public sealed class UiHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        UiPackage.RemoveAllPackages();
-        UiPackage.AssetsRoot = null;
-        foreach (string name in UiFontRegistry.Names.ToArray())
-            UiFontRegistry.Unregister(name);
-        Log.RemoveSink(LogLines);
+        _shell.Dispose();
     }
 }

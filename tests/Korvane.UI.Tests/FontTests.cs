@@ -1,12 +1,12 @@
+using Korvane.Engine;
+
 namespace Korvane.UI.Tests;
 
 public sealed class FontTests : IDisposable
 {
-    public void Dispose()
-    {
-        foreach (string name in UiFontRegistry.Names.ToArray())
-            UiFontRegistry.Unregister(name);
-    }
+    private readonly IDisposable _shell = ShellContext.InstallFresh();
+
+    public void Dispose() => _shell.Dispose();
 
     [Fact]
     public void Registering_a_name_again_replaces_the_font_and_a_text_naming_no_registered_font_draws_with_the_default()

@@ -5,69 +5,65 @@ using Raylib_cs;
 
 namespace Korvane.UI.Tests;
 
-/// <summary>The loader drawn in a real window (a virtual display under CI): one window for the whole class.</summary>
-public sealed class LoaderWindowTests(SharedWindow shared) : IClassFixture<SharedWindow>
+/// <summary>The loader drawn in a real window (a virtual display under CI).</summary>
+[Collection(OneWindowAtATime.Name)]
+public sealed class LoaderWindowTests : IDisposable
 {
+    private readonly UiWindow _ui = new();
+
+    public void Dispose() => _ui.Dispose();
+
     [Fact]
     public void The_loader_draws_chinese_notice_lines_a_half_full_bar_the_version_dialog_and_chinese_console_lines()
     {
         using var folder = new TempFolder("ui-window");
         var log = new MemoryLogSink();
         Log.AddSink(log);
-        try
-        {
-            (WindowHost window, UiRoot root) = shared.Take();
-            UiComponent view = UiPackage.AddPackage("UI/GameLoader").CreateObject("GameLoader");
-            view.MakeFullScreen();
-            root.AddChild(view);
-            view.GetChild("自定义信息")!.Visible = true;
-            UiProgressBar bar = view.GetChild<UiProgressBar>("LoaderProgressbar");
-            bar.Max = 100;
-            bar.Value = 50;
+        (WindowHost window, UiRoot root) = (_ui.Host, _ui.Root);
+        UiComponent view = UiPackage.AddPackage("UI/GameLoader").CreateObject("GameLoader");
+        view.MakeFullScreen();
+        root.AddChild(view);
+        view.GetChild("自定义信息")!.Visible = true;
+        UiProgressBar bar = view.GetChild<UiProgressBar>("LoaderProgressbar");
+        bar.Max = 100;
+        bar.Value = 50;
 
-            ImageStats empty = shared.Shot(3, folder.Combine("empty.png"));
-            view.GetChild<UiTextField>("Line1").Text = "审批文号：新出审字〔2024〕0001号";
-            view.GetChild<UiTextField>("Line2").Text = "出版单位：示例出版有限公司";
-            view.GetChild<UiTextField>("Line3").Text = "著作权人：Korvane 游戏工作室";
-            ImageStats lines = shared.Shot(3, folder.Combine("lines.png"));
+        ImageStats empty = _ui.Shot(3, folder.Combine("empty.png"));
+        view.GetChild<UiTextField>("Line1").Text = "审批文号：新出审字〔2024〕0001号";
+        view.GetChild<UiTextField>("Line2").Text = "出版单位：示例出版有限公司";
+        view.GetChild<UiTextField>("Line3").Text = "著作权人：Korvane 游戏工作室";
+        ImageStats lines = _ui.Shot(3, folder.Combine("lines.png"));
 
-            window.Console.IsOpen = true;
-            ImageStats console = shared.Shot(3, folder.Combine("console.png"));
-            Log.Info("资源加载完成，正在进入游戏世界");
-            ImageStats consoleLine = shared.Shot(3, folder.Combine("console-line.png"));
-            window.Console.IsOpen = false;
+        window.Console.IsOpen = true;
+        ImageStats console = _ui.Shot(3, folder.Combine("console.png"));
+        Log.Info("资源加载完成，正在进入游戏世界");
+        ImageStats consoleLine = _ui.Shot(3, folder.Combine("console-line.png"));
+        window.Console.IsOpen = false;
 
-            UiComponent dialog = view.GetChild<UiComponent>("VersionError");
-            dialog.Visible = true;
-            ImageStats versionDialog = shared.Shot(3, folder.Combine("dialog.png"));
-            IReadOnlyList<string> errors = log.Lines(LogLevel.Error);
+        UiComponent dialog = view.GetChild<UiComponent>("VersionError");
+        dialog.Visible = true;
+        ImageStats versionDialog = _ui.Shot(3, folder.Combine("dialog.png"));
+        IReadOnlyList<string> errors = log.Lines(LogLevel.Error);
 
-            // A font file the window library cannot read: it silently gives its own font instead.
-            UiFontRegistry.Register(new UiFont("broken", Convert.FromHexString("00010000000100000000000000000000000000000000000000000000")));
-            view.GetChild<UiTextField>("Line1").Font = "broken";
-            shared.Shot(3, folder.Combine("broken-font.png"));
+        // A font file the window library cannot read: it silently gives its own font instead.
+        UiFontRegistry.Register(new UiFont("broken", Convert.FromHexString("00010000000100000000000000000000000000000000000000000000")));
+        view.GetChild<UiTextField>("Line1").Font = "broken";
+        _ui.Shot(3, folder.Combine("broken-font.png"));
 
-            // Huge text with many different characters: the atlas stops growing instead of the texture.
-            string many = string.Concat(Enumerable.Range(0x4E00, 300).Select(c => (char)c));
-            dialog.GetChild<UiRichTextField>("Note").Text = $"[size=200]{many}[/size]";
-            shared.Shot(3, folder.Combine("many-characters.png"));
+        // Huge text with many different characters: the atlas stops growing instead of the texture.
+        string many = string.Concat(Enumerable.Range(0x4E00, 300).Select(c => (char)c));
+        dialog.GetChild<UiRichTextField>("Note").Text = $"[size=200]{many}[/size]";
+        _ui.Shot(3, folder.Combine("many-characters.png"));
 
-            Assert.Empty(errors);
-            IReadOnlyList<string> later = log.Lines(LogLevel.Error);
-            Assert.Contains(later, l => l.StartsWith("The font 'broken' could not be loaded", StringComparison.Ordinal));
-            Assert.Single(later, l => l.StartsWith("The font 'default' at 200 px holds", StringComparison.Ordinal));
-            Assert.Equal((1280, 720), (lines.Width, lines.Height));
-            AssertAntiAliasedText(empty, lines, Union(view, "Line1", "Line2", "Line3"), "the notice lines");
-            AssertAntiAliasedText(console, consoleLine, new Rectangle(0, 0, 1280, 360), "the console line");
-            AssertHalfFull(lines, bar.ScreenBounds());
-            AssertDialogOnTop(lines, versionDialog, dialog.GetChild<UiButton>("To").ScreenBounds());
-        }
-        finally
-        {
-            Log.RemoveSink(log);
-            UiPackage.RemoveAllPackages();
-            UiFontRegistry.Unregister("broken");
-        }
+        Assert.Empty(errors);
+        IReadOnlyList<string> later = log.Lines(LogLevel.Error);
+        Assert.Contains(later, l => l.StartsWith("The font 'broken' could not be loaded", StringComparison.Ordinal));
+        Assert.Single(later, l => l.StartsWith("The font 'default' at 200 px holds", StringComparison.Ordinal));
+        Assert.Equal((1280, 720), (lines.Width, lines.Height));
+        AssertAntiAliasedText(empty, lines, Union(view, "Line1", "Line2", "Line3"), "the notice lines");
+        AssertAntiAliasedText(console, consoleLine, new Rectangle(0, 0, 1280, 360), "the console line");
+        AssertHalfFull(lines, bar.ScreenBounds());
+        AssertDialogOnTop(lines, versionDialog, dialog.GetChild<UiButton>("To").ScreenBounds());
     }
 
     [Fact]
@@ -76,43 +72,32 @@ public sealed class LoaderWindowTests(SharedWindow shared) : IClassFixture<Share
         using var folder = new TempFolder("ui-window-images");
         var log = new MemoryLogSink();
         Log.AddSink(log);
-        Func<string, byte[]> previous = UiPackage.FileReader;
-        try
+        Directory.CreateDirectory(folder.Combine("Pics"));
+        foreach ((string name, Color color) in new[] { ("kept.png", Color.Red), ("refused.png", Color.Green) })
         {
-            Directory.CreateDirectory(folder.Combine("Pics"));
-            foreach ((string name, Color color) in new[] { ("kept.png", Color.Red), ("refused.png", Color.Green) })
-            {
-                Image image = Raylib.GenImageColor(8, 8, color);
-                Raylib.ExportImage(image, folder.Combine("Pics", name));
-                Raylib.UnloadImage(image);
-            }
-
-            File.WriteAllText(folder.Combine("Pics.ui.json"), """
-                { "components": { "Pics": { "width": 1280, "height": 720, "children": [
-                    { "type": "image", "name": "kept", "src": "Pics/kept.png", "y": 420, "width": 200, "height": 200 },
-                    { "type": "image", "name": "refused", "src": "Pics/refused.png", "x": 400, "y": 420, "width": 200, "height": 200 } ] } } }
-                """);
-            UiPackage.AssetsRoot = () => folder.Path;
-            UiPackage.FileReader = path => path.EndsWith("refused.png", StringComparison.Ordinal)
-                ? throw new InvalidDataException("the file does not match its index")
-                : File.ReadAllBytes(path);
-            (_, UiRoot root) = shared.Take();
-            root.AddChild(UiPackage.AddPackage("Assets/Pics").CreateObject("Pics"));
-
-            ImageStats shot = shared.Shot(3, folder.Combine("pics.png"));
-
-            // Below the debug console, which the error line opens over the upper half.
-            Assert.True(shot.Share(c => c.R > 200 && c.G < 80 && c.B < 80, 20, 440, 160, 160) > 0.95);
-            Assert.True(shot.Share(c => c.G > 150 && c.R < 80 && c.B < 80, 420, 440, 160, 160) < 0.01);
-            Assert.Contains(log.Lines(LogLevel.Error), l => l.StartsWith($"The UI image {folder.Combine("Pics", "refused.png")} could not be read: the file does not match its index", StringComparison.Ordinal));
+            Image image = Raylib.GenImageColor(8, 8, color);
+            Raylib.ExportImage(image, folder.Combine("Pics", name));
+            Raylib.UnloadImage(image);
         }
-        finally
-        {
-            Log.RemoveSink(log);
-            UiPackage.FileReader = previous;
-            UiPackage.AssetsRoot = null;
-            UiPackage.RemoveAllPackages();
-        }
+
+        File.WriteAllText(folder.Combine("Pics.ui.json"), """
+            { "components": { "Pics": { "width": 1280, "height": 720, "children": [
+                { "type": "image", "name": "kept", "src": "Pics/kept.png", "y": 420, "width": 200, "height": 200 },
+                { "type": "image", "name": "refused", "src": "Pics/refused.png", "x": 400, "y": 420, "width": 200, "height": 200 } ] } } }
+            """);
+        UiPackage.AssetsRoot = () => folder.Path;
+        UiPackage.FileReader = path => path.EndsWith("refused.png", StringComparison.Ordinal)
+            ? throw new InvalidDataException("the file does not match its index")
+            : File.ReadAllBytes(path);
+        UiRoot root = _ui.Root;
+        root.AddChild(UiPackage.AddPackage("Assets/Pics").CreateObject("Pics"));
+
+        ImageStats shot = _ui.Shot(3, folder.Combine("pics.png"));
+
+        // Below the debug console, which the error line opens over the upper half.
+        Assert.True(shot.Share(c => c.R > 200 && c.G < 80 && c.B < 80, 20, 440, 160, 160) > 0.95);
+        Assert.True(shot.Share(c => c.G > 150 && c.R < 80 && c.B < 80, 420, 440, 160, 160) < 0.01);
+        Assert.Contains(log.Lines(LogLevel.Error), l => l.StartsWith($"The UI image {folder.Combine("Pics", "refused.png")} could not be read: the file does not match its index", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -121,26 +106,18 @@ public sealed class LoaderWindowTests(SharedWindow shared) : IClassFixture<Share
         using var folder = new TempFolder("ui-window-long");
         var log = new MemoryLogSink();
         Log.AddSink(log);
-        try
-        {
-            (_, UiRoot root) = shared.Take();
-            UiComponent view = UiPackage.AddPackage("UI/GameLoader").CreateObject("GameLoader");
-            view.MakeFullScreen();
-            root.AddChild(view);
-            view.GetChild("自定义信息")!.Visible = true;
-            ImageStats empty = shared.Shot(3, folder.Combine("empty.png"));
+        UiRoot root = _ui.Root;
+        UiComponent view = UiPackage.AddPackage("UI/GameLoader").CreateObject("GameLoader");
+        view.MakeFullScreen();
+        root.AddChild(view);
+        view.GetChild("自定义信息")!.Visible = true;
+        ImageStats empty = _ui.Shot(3, folder.Combine("empty.png"));
 
-            view.GetChild<UiTextField>("Line1").Text = string.Concat(Enumerable.Repeat("公告内容 notice ", (5_000_000 / 12) + 1))[..5_000_000];
-            ImageStats shown = shared.Shot(27, folder.Combine("long.png"));
+        view.GetChild<UiTextField>("Line1").Text = string.Concat(Enumerable.Repeat("公告内容 notice ", (5_000_000 / 12) + 1))[..5_000_000];
+        ImageStats shown = _ui.Shot(27, folder.Combine("long.png"));
 
-            AssertAntiAliasedText(empty, shown, view.GetChild("Line1")!.ScreenBounds(), "the long notice line");
-            Assert.Single(log.Lines(LogLevel.Error), l => l.Contains($"'Line1' holds 5000000 characters: only the first {TextLayout.MaxCharacters} are shown", StringComparison.Ordinal));
-        }
-        finally
-        {
-            Log.RemoveSink(log);
-            UiPackage.RemoveAllPackages();
-        }
+        AssertAntiAliasedText(empty, shown, view.GetChild("Line1")!.ScreenBounds(), "the long notice line");
+        Assert.Single(log.Lines(LogLevel.Error), l => l.Contains($"'Line1' holds 5000000 characters: only the first {TextLayout.MaxCharacters} are shown", StringComparison.Ordinal));
     }
 
     // Anti-aliased glyphs blend into many shades; the window library's stand-in font draws hard-edged boxes

@@ -1,18 +1,19 @@
+using Korvane.Engine;
 using Korvane.Testing;
 
 namespace Korvane.UI.Tests;
 
 public sealed class PackagePathTests : IDisposable
 {
+    private readonly IDisposable _shell = ShellContext.InstallFresh();
     private readonly TempFolder _data = new("ui-paths");
 
     public PackagePathTests() => UiPackage.AssetsRoot = () => _data.Path + "/HotUpdateDLC/";
 
     public void Dispose()
     {
-        UiPackage.AssetsRoot = null;
-        UiPackage.RemoveAllPackages();
         _data.Dispose();
+        _shell.Dispose();
     }
 
     [Theory]

@@ -5,28 +5,24 @@ using Raylib_cs;
 namespace Korvane.UI.Tests;
 
 /// <summary>Text on the loader as a window draws it, checked pixel by pixel in screenshots.</summary>
+[Collection(OneWindowAtATime.Name)]
 public sealed class TextDrawingWindowTests : IDisposable
 {
+    private readonly UiWindow _ui = new();
     private readonly TempFolder _folder = new("ui-text-window");
-    private readonly WindowHost _window;
     private readonly UiComponent _view;
 
     public TextDrawingWindowTests()
     {
-        Assert.True(DisplayCheck.CanOpenDisplay(out string reason), $"This test opens a window; run it under xvfb-run: {reason}");
-        _window = new WindowHost(new HostOptions { Width = 1280, Height = 720, SceneFolders = [], HookAssemblies = [] });
-        UiRoot root = UiRoot.Install(_window);
-        root.SetContentScale(1280, 720, UiScreenMatch.WidthOrHeight);
         _view = UiPackage.AddPackage("UI/GameLoader").CreateObject("GameLoader");
         _view.MakeFullScreen();
-        root.AddChild(_view);
+        _ui.Root.AddChild(_view);
     }
 
     public void Dispose()
     {
-        _window.Dispose();
-        UiPackage.RemoveAllPackages();
         _folder.Dispose();
+        _ui.Dispose();
     }
 
     [Fact]
@@ -109,12 +105,7 @@ public sealed class TextDrawingWindowTests : IDisposable
         Assert.True(best <= inked / 50, $"the centred text differs from the left-aligned one in {best} of {inked} pixels at its best shift: its glyphs are spaced unevenly");
     }
 
-    private ImageStats Shot(long frame, string name)
-    {
-        string path = _folder.Combine(name);
-        _window.Run(frame, path);
-        return ImageStats.Load(path);
-    }
+    private ImageStats Shot(long frame, string name) => _ui.ShotAt(frame, _folder.Combine(name));
 
     private static (int Changed, int Solid) Coverage(ImageStats before, ImageStats after, Rectangle region, Color text)
     {

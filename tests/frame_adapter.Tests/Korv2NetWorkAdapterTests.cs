@@ -195,24 +195,18 @@ public class Korv2NetWorkAdapterTests
     [InlineData(false)]
     public async Task The_default_logger_is_the_engine_log_and_no_logger_logs_nothing(bool withLogger)
     {
+        using IDisposable shell = ShellContext.InstallFresh();
         var sink = new MemoryLogSink();
         Log.AddSink(sink);
-        try
-        {
-            var feed = new FrameFeed();
-            feed.Adapter.Logger = withLogger ? EngineNetLogger.Instance : null;
-            feed.Adapter.MaxCacheSize = 2;
+        var feed = new FrameFeed();
+        feed.Adapter.Logger = withLogger ? EngineNetLogger.Instance : null;
+        feed.Adapter.MaxCacheSize = 2;
 
-            await feed.FeedAsync("#AAA");
-            await feed.FeedAsync("#B!");
+        await feed.FeedAsync("#AAA");
+        await feed.FeedAsync("#B!");
 
-            Assert.Equal(withLogger ? [BetweenCodesAdapter<Korv2NetWorkRequestInfo>.CacheOverflowMessage] : [], sink.Lines(LogLevel.Error));
-            Assert.Equal(["B"], feed.Frames);
-        }
-        finally
-        {
-            Log.RemoveSink(sink);
-        }
+        Assert.Equal(withLogger ? [BetweenCodesAdapter<Korv2NetWorkRequestInfo>.CacheOverflowMessage] : [], sink.Lines(LogLevel.Error));
+        Assert.Equal(["B"], feed.Frames);
     }
 
     [Fact]

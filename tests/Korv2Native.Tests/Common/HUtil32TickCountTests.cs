@@ -5,15 +5,15 @@ namespace Korvane.Tests.Common;
 public sealed class HUtil32TickCountTests : IDisposable
 {
     private const long TicksPerMs = 10_000;
-    private readonly long _savedStart = HUtil32.GameStartTick;
     private readonly FakeClock _clock = new(new DateTime(2024, 10, 27, 0, 30, 0).Ticks, TimeSpan.FromHours(2));
 
     public HUtil32TickCountTests() => HUtil32.TickClock.Clock = _clock;
 
+    // The start tick is the game logic's process-wide setting: back to the one the process starts with.
     public void Dispose()
     {
         HUtil32.TickClock.Clock = TimeProvider.System;
-        HUtil32.GameStartTick = _savedStart;
+        HUtil32.GameStartTick = HUtil32.TickClock.FirstLocalTicks;
     }
 
     [Theory]

@@ -66,6 +66,7 @@ public sealed class WindowHost : GameHost
 
     private void RunFrames(Func<bool> more)
     {
+        using IDisposable mainThread = ClaimMainThread();
         _clock.Start();
         double last = 0;
         while (!QuitRequested && !Raylib.WindowShouldClose() && more())
