@@ -1,3 +1,3 @@
-// Tests read the engine's process-wide log, switch the current culture, and replace the tick count's clock and
-// start tick, which every test shares: one test at a time.
+// Still shared: the codec's static buffers (the span decoder's result lives in one) and the tick count's start tick
+// and clock, which the game logic's interface makes process-wide: one test at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,2 +1,3 @@
-// The map target writes the process-wide cell grid and the UI target the process-wide package list: one test at a time.
+// Still shared: the map target writes the cell grid, which the game logic's interface makes process-wide: one test
+// at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

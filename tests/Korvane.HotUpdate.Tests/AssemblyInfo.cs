@@ -1,2 +1,3 @@
-// Loaded modules and the running host are process-wide: one test at a time.
+// Still shared: the one load context of the hot-update runtime, which holds every loaded module, and the shared
+// settings (FixedScript) that the sample module reads: one test at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,3 +1,2 @@
-// The package tests configure the content manager, whose settings are process-wide, and the commands write to the
-// process's console: one test at a time.
+// Still shared: the packer's commands write to the process's console, which the tests redirect: one test at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -20,7 +20,9 @@ public sealed class Korv2NetWorkAdapterOnConnectionTests : IDisposable
         string[] texts = Enumerable.Range(0, 3000).Select(i => SixBitText(random, i)).ToArray();
         byte[] stream = Korv2NetWorkAdapterTests.Frames(texts);
         var received = new List<string?>();
-        int testThread = Environment.CurrentManagedThreadId;
+        // The caller's thread runs ConnectAsync, during which no frame may be handled on it; afterwards it is free,
+        // and may be a pool thread that then runs handlers.
+        int callerThread = Environment.CurrentManagedThreadId;
         bool allOnWorkers = true;
         int running = 0;
         int mostAtOnce = 0;
@@ -31,7 +33,7 @@ public sealed class Korv2NetWorkAdapterOnConnectionTests : IDisposable
         connection.Received = async (_, request) =>
         {
             mostAtOnce = Math.Max(mostAtOnce, Interlocked.Increment(ref running));
-            allOnWorkers &= Thread.CurrentThread.IsThreadPoolThread && Environment.CurrentManagedThreadId != testThread;
+            allOnWorkers &= Thread.CurrentThread.IsThreadPoolThread && Environment.CurrentManagedThreadId != Volatile.Read(ref callerThread);
             received.Add(((Korv2NetWorkRequestInfo)request).Data);
             if (received.Count % 500 == 0)
                 await Task.Yield();
@@ -46,6 +48,7 @@ public sealed class Korv2NetWorkAdapterOnConnectionTests : IDisposable
                 await network.WriteAsync(write);
         });
         await connection.ConnectAsync("127.0.0.1", _peer.Port);
+        Volatile.Write(ref callerThread, -1);
 
         Exception? failure = await ended.Task.WaitAsync(Patience);
         await serving.WaitAsync(Patience);
