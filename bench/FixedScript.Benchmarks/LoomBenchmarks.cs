@@ -7,7 +7,6 @@ namespace Korvane.Benchmarks;
 /// One frame that runs actions queued for the main thread: through <see cref="Loom"/>, against the engine's own
 /// main-thread context, which every frame drains anyway.
 /// </summary>
-[MemoryDiagnoser]
 public class LoomBenchmarks
 {
     private readonly Action _action;

@@ -7,7 +7,6 @@ namespace Korvane.Benchmarks;
 /// Enciphering into a new array (what the launcher does to the game-logic module) against a plain copy into a new
 /// array, and the in-place form beside them.
 /// </summary>
-[MemoryDiagnoser]
 public class XorBenchmarks
 {
     private byte[] _data = [];

@@ -9,7 +9,6 @@ namespace Korvane.Benchmarks;
 /// The utilities' GBK conversions (no look-alike characters, no byte swallowed after a stray lead byte) against the
 /// framework's code page 936 called directly.
 /// </summary>
-[MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class GbkBenchmarks

@@ -8,7 +8,6 @@ namespace Korvane.Benchmarks;
 /// One protocol message to and from its sixteen characters. Each baseline does the comparable base64 work and
 /// makes the same result (a new record, a new text), so the difference is the codec's own overhead.
 /// </summary>
-[MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class MessageBenchmarks

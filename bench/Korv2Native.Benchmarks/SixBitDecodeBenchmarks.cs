@@ -9,7 +9,6 @@ namespace Korvane.Benchmarks;
 /// characters as bytes, as the six-bit decoder does (<see cref="Base64.DecodeFromUtf8"/>); the framework's char
 /// form is kept beside it.
 /// </summary>
-[MemoryDiagnoser]
 public class SixBitDecodeBenchmarks
 {
     private byte[] _characters = [];

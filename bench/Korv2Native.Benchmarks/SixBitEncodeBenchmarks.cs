@@ -8,7 +8,6 @@ namespace Korvane.Benchmarks;
 /// Six-bit encoding of data bytes against base64 of the same bytes. The fair peer writes its characters as bytes,
 /// as the six-bit encoder does (<see cref="Base64.EncodeToUtf8"/>); the framework's char form is kept beside it.
 /// </summary>
-[MemoryDiagnoser]
 public class SixBitEncodeBenchmarks
 {
     private byte[] _data = [];

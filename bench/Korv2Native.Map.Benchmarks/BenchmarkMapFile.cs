@@ -1,3 +1,4 @@
+using Korvane.Benchmarking;
 using Korvane.Scene.Game.Map.Testing;
 
 namespace Korvane.Scene.Game.Map.Benchmarks;
@@ -27,7 +28,7 @@ internal sealed class BenchmarkMapFile : IDisposable
     /// <summary>From the file to a ready map: cells, valid points and path finder.</summary>
     public int LoadWhole()
     {
-        TMap map = TMap.Create(Path).Result!;
+        TMap map = Completed.Result(TMap.Create(Path))!;
         map.LoadOnCallerThread(-1, -1, -1, -1);
         return map.MapValidPoint.Count;
     }

@@ -6,7 +6,6 @@ namespace Korvane.Scene.Game.Map.Benchmarks;
 /// The first load of a map into an empty cell grid, which makes every cell, against reading its file. The grid is
 /// emptied before each iteration, so each iteration runs once.
 /// </summary>
-[MemoryDiagnoser]
 public class MapFirstLoadBenchmarks
 {
     private BenchmarkMapFile _file = null!;

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Korvane.Benchmarking;
 
 namespace Korvane.Scene.Game.Map.Benchmarks;
 
@@ -6,7 +7,6 @@ namespace Korvane.Scene.Game.Map.Benchmarks;
 /// Loading a map whose cells an earlier load made (they are refilled in place), against the floor of the cell
 /// model: reading the file and then reaching every cell and its reserved array once.
 /// </summary>
-[MemoryDiagnoser]
 public class MapLoadBenchmarks
 {
     private BenchmarkMapFile _file = null!;
@@ -22,7 +22,7 @@ public class MapLoadBenchmarks
         _file = new BenchmarkMapFile(Size);
         _file.LoadWhole();
         _bytes = File.ReadAllBytes(_file.Path);
-        _map = TMap.Create(_file.Path).Result!;
+        _map = Completed.Result(TMap.Create(_file.Path))!;
     }
 
     [GlobalCleanup]

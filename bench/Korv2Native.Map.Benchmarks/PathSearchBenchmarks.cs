@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
+using Korvane.Benchmarking;
 using Korvane.Engine;
 using Korvane.Scene.Game.Map.Testing;
 
@@ -12,7 +13,6 @@ namespace Korvane.Scene.Game.Map.Benchmarks;
 /// iteration runs one search, so that all cases share one job and the readying can stay outside the timing; no
 /// collection is forced between iterations, since a full collection walks the grids and leaves every case cold.
 /// </summary>
-[MemoryDiagnoser]
 [InvocationCount(1)]
 [GcForce(false)]
 public class PathSearchBenchmarks
@@ -36,9 +36,9 @@ public class PathSearchBenchmarks
         var writer = new MapFileWriter(SearchMaps.Size, SearchMaps.Size, MapFileLayout.Old);
         writer.Fill((x, y) => blocked[(x * SearchMaps.Size) + y] ? MapCellRecord.Blocked : MapCellRecord.Open);
         _folder = Directory.CreateTempSubdirectory("korvane-bench").FullName;
-        TMap map = TMap.Create(writer.Save(Path.Combine(_folder, "0.map"))).Result!;
+        TMap map = Completed.Result(TMap.Create(writer.Save(Path.Combine(_folder, "0.map"))))!;
         map.LoadOnCallerThread(-1, -1, -1, -1);
-        PathFinder.InitGrid().Wait();
+        Completed.Wait(PathFinder.InitGrid());
         _finder = map.pathFinder!;
         Node.NewCanWalkEx = (x, y) => !blocked[(x * SearchMaps.Size) + y];
         _literal = new LiteralPathFinder(SearchMaps.Size, SearchMaps.Size, Node.NewCanWalkEx, map.NewCanMove);

@@ -8,7 +8,6 @@ namespace Korvane.Content.Benchmarks;
 /// file, partial file then rename, index put in place last), against a plain HttpClient copy of the same files
 /// to disk with the same number of files at a time.
 /// </summary>
-[MemoryDiagnoser]
 public class PackageDownloadBenchmarks
 {
     private const string Key = "Android/HotUpdateResources";

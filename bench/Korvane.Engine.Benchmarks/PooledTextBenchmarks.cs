@@ -8,7 +8,6 @@ namespace Korvane.Engine.Benchmarks;
 /// A text of numbered parts ("x:", a number, " y:", a formatted fraction) built with the pooled builder, against
 /// the framework's <see cref="StringBuilder"/> made for the call: what renting instead of allocating saves.
 /// </summary>
-[MemoryDiagnoser]
 public class PooledTextBenchmarks
 {
     private static readonly CompositeFormat PartFormat = CompositeFormat.Parse(" y:{0:000} z:{1:P}");

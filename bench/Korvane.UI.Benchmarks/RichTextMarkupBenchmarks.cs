@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 namespace Korvane.UI.Benchmarks;
 
 /// <summary>Parsing the rich-text markup when a notice arrives: text without tags against the same text styled.</summary>
-[MemoryDiagnoser]
 public class RichTextMarkupBenchmarks
 {
     private string _plain = string.Empty;

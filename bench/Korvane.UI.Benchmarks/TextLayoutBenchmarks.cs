@@ -9,7 +9,6 @@ namespace Korvane.UI.Benchmarks;
 /// against the same text wrapped at a dialog's width. The baseline is the least any layout does: read every
 /// character and its advance.
 /// </summary>
-[MemoryDiagnoser]
 public class TextLayoutBenchmarks
 {
     private readonly TextLayout _layout = new();

@@ -4,7 +4,6 @@ using BenchmarkDotNet.Attributes;
 namespace Korvane.Zlib.Benchmarks;
 
 /// <summary>One-shot compress against a bare <see cref="ZLibStream"/>: what the wrapper adds.</summary>
-[MemoryDiagnoser]
 public class CompressBenchmarks
 {
     private byte[] _data = [];

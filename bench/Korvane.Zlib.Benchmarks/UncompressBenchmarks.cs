@@ -8,7 +8,6 @@ namespace Korvane.Zlib.Benchmarks;
 /// One-shot uncompress, which detects truncation, against the framework's inflater, which does not; and SharpZipLib's
 /// managed inflater into a buffer of the known size, for comparison.
 /// </summary>
-[MemoryDiagnoser]
 public class UncompressBenchmarks
 {
     private byte[] _data = [];

@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 namespace Korvane.FrameAdapter.Benchmarks;
 
 /// <summary>One large frame arriving in segment-sized chunks: the cost must grow with its size, not its square.</summary>
-[MemoryDiagnoser]
 public class LargeFrameBenchmarks
 {
     private byte[] _stream = [];

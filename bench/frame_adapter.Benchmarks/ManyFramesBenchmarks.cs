@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 namespace Korvane.FrameAdapter.Benchmarks;
 
 /// <summary>A stream of short frames, as a busy game connection delivers it.</summary>
-[MemoryDiagnoser]
 public class ManyFramesBenchmarks
 {
     private byte[] _stream = [];

@@ -7,7 +7,6 @@ namespace Korvane.LuaBridge.Benchmarks;
 /// A Lua loop asking item names: through the bridge (argument check, lock, host look-up, text back) against the same
 /// loop over a plain Lua table, which is what Lua costs without the host.
 /// </summary>
-[MemoryDiagnoser]
 public class LuaLookUpBenchmarks
 {
     private LuaEnvironment _lua = null!;

@@ -49,7 +49,7 @@ public sealed class MapTestContext : IDisposable
     {
         Task<TMap?> created = TMap.Create(path);
         Assert.True(created.IsCompleted);
-        return created.GetAwaiter().GetResult();
+        return TimedWait.Result(created, TimeSpan.Zero, "TMap.Create");
     }
 
     /// <summary>Runs <see cref="TMap.Load"/> from the main thread and steps frames until it completes.</summary>
@@ -76,7 +76,7 @@ public sealed class MapTestContext : IDisposable
         Task task = null!;
         Host.OnMainThread(() => task = start());
         Assert.True(Host.StepUntil(() => task.IsCompleted, LoadTimeout), "The load did not complete.");
-        task.GetAwaiter().GetResult();
+        TimedWait.Done(task, TimeSpan.Zero, "The load");
     }
 
     public void Dispose()

@@ -1,5 +1,6 @@
 using System.Text;
 using Korvane.Content.Testing;
+using Korvane.Testing;
 using static Korvane.Content.Testing.PackageFixture;
 
 namespace Korvane.Content.Tests;
@@ -24,7 +25,7 @@ public sealed class OpenAndLoadTests : IDisposable
         _fixture.WriteSource(ResourcesKey, "Dlls/Game.dll.bytes", _module);
         _fixture.Publish(AssetKey);
         _fixture.Publish(ResourcesKey, cipherKey: CipherKey);
-        _fixture.UpdateAsync(ThreeKeysWithoutUi()).GetAwaiter().GetResult();
+        TimedWait.Done(_fixture.UpdateAsync(ThreeKeysWithoutUi()), TimeSpan.FromSeconds(60), "The update");
     }
 
     public void Dispose() => _fixture.Dispose();

@@ -1,4 +1,5 @@
 using Korvane.Content.Testing;
+using Korvane.Testing;
 using static Korvane.Content.Testing.PackageFixture;
 
 namespace Korvane.Content.Tests;
@@ -17,7 +18,7 @@ public sealed class PackageFileTests : IDisposable
         _fixture.Publish(AssetKey);
         _fixture.Publish(ResourcesKey, cipherKey: CipherKey);
         _fixture.Publish(UiKey);
-        _fixture.UpdateAsync(ThreeKeys()).GetAwaiter().GetResult();
+        TimedWait.Done(_fixture.UpdateAsync(ThreeKeys()), TimeSpan.FromSeconds(60), "The update");
     }
 
     public void Dispose() => _fixture.Dispose();

@@ -28,6 +28,7 @@ public static class ChildProcess
             throw new TimeoutException($"{start.FileName} {string.Join(' ', start.ArgumentList)} did not end within {timeout}.");
         }
 
-        return (process.ExitCode, output.Result, errors.Result);
+        TimeSpan streams = TimeSpan.FromSeconds(10);
+        return (process.ExitCode, TimedWait.Result(output, streams, "The output"), TimedWait.Result(errors, streams, "The error output"));
     }
 }

@@ -34,14 +34,23 @@ public sealed class VirtualDisplay : IDisposable
         Process server = Process.Start(start)!;
         server.ErrorDataReceived += (_, _) => { };
         server.BeginErrorReadLine();
-        Task<string?> number = server.StandardOutput.ReadLineAsync();
-        if (!number.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(number.Result))
+        string? number;
+        try
+        {
+            number = TimedWait.Result(server.StandardOutput.ReadLineAsync(), TimeSpan.FromSeconds(20), "Xvfb's display number");
+        }
+        catch (TimeoutException)
+        {
+            number = null;
+        }
+
+        if (string.IsNullOrWhiteSpace(number))
         {
             server.Kill();
             throw new InvalidOperationException("Xvfb did not start a display.");
         }
 
-        return new VirtualDisplay(":" + number.Result.Trim(), server);
+        return new VirtualDisplay(":" + number.Trim(), server);
     }
 
     /// <summary>Presses the left button over a point of the named window, holds it, and lets go.</summary>
@@ -85,8 +94,9 @@ public sealed class VirtualDisplay : IDisposable
             throw new TimeoutException($"xdotool {string.Join(' ', arguments)} did not end.");
         }
 
+        TimeSpan streams = TimeSpan.FromSeconds(10);
         if (process.ExitCode != 0)
-            throw new InvalidOperationException($"xdotool {string.Join(' ', arguments)} failed ({process.ExitCode}): {error.Result}");
-        return output.Result;
+            throw new InvalidOperationException($"xdotool {string.Join(' ', arguments)} failed ({process.ExitCode}): {TimedWait.Result(error, streams, "xdotool's error output")}");
+        return TimedWait.Result(output, streams, "xdotool's output");
     }
 }

@@ -1,4 +1,5 @@
 using Korvane.Common;
+using Korvane.Testing;
 
 namespace Korvane.Tests.Common;
 
@@ -118,8 +119,9 @@ public sealed class HUtil32TickCountTests : IDisposable
             throw new TimeoutException("The tick probe did not end.");
         }
 
-        Assert.True(probe.ExitCode == 0, errors.Result);
-        return output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        TimeSpan streams = TimeSpan.FromSeconds(10);
+        Assert.True(probe.ExitCode == 0, TimedWait.Result(errors, streams, "The probe's error output"));
+        return TimedWait.Result(output, streams, "The probe's output").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
     }
 
     /// <summary>

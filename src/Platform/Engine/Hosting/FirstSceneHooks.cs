@@ -50,7 +50,11 @@ internal static class FirstSceneHooks
     {
         var found = new Dictionary<string, Assembly>(StringComparer.Ordinal);
         var pending = new Stack<Assembly>();
+        // Without hook assemblies of its own, a host looks in the application: its entry assembly and what that
+        // references. Tests and tools name theirs.
+#pragma warning disable RS0030
         if (Assembly.GetEntryAssembly() is { } entry)
+#pragma warning restore RS0030
             pending.Push(entry);
         string engineName = typeof(GameHost).Assembly.GetName().Name!;
         while (pending.TryPop(out Assembly? assembly))
