@@ -34,8 +34,8 @@ internal sealed class EmbeddedSample : IAsyncDisposable
 
     /// <summary>
     /// Starts the sample's bundle server beside the client's own start-up and binds its port; requests wait until it
-    /// serves. A first request is sent at once from a worker, so that the HTTP code on both sides is compiled before
-    /// the launcher's first request needs it.
+    /// serves. A first request is sent to it at once from a worker, so that the server's code is compiled before the
+    /// launcher's first request needs it.
     /// </summary>
     /// <param name="port">The port to serve on; none for the one the sample configuration names, 0 for any free one.</param>
     /// <exception cref="InvalidOperationException">The sample is not built, or the port is taken.</exception>
@@ -62,7 +62,7 @@ internal sealed class EmbeddedSample : IAsyncDisposable
             throw new InvalidOperationException($"The sample configuration names the bundle server {record.UpdateURL}, which is not on 127.0.0.1.");
 
         Uri address = server.Listen(port ?? bundleServer.Port);
-        Task warmUp = Task.Run(() => WarmUpAsync(new Uri(address, "Version.txt")));
+        Task warmUp = HttpWarmUp.WarmServerAsync(address.Port, "/Version.txt");
         string? copy = null;
         if (address.Port != bundleServer.Port)
         {
@@ -86,13 +86,6 @@ internal sealed class EmbeddedSample : IAsyncDisposable
         await _server.DisposeAsync();
         if (_packageCopy is not null && Directory.Exists(_packageCopy))
             Directory.Delete(_packageCopy, recursive: true);
-    }
-
-    // Its outcome does not matter: a server that does not start is reported through Started.
-    private static async Task WarmUpAsync(Uri url)
-    {
-        using var request = new HttpGetRequest(url.AbsoluteUri) { TimeoutSeconds = 30 };
-        await request.Send().ConfigureAwait(false);
     }
 
     // The sample packaged folder with the sample server's address in the configuration replaced by the one served.

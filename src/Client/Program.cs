@@ -42,6 +42,7 @@ Task<EmbeddedSample>? startingSample = options.PackageFolder is null ? Task.Run(
 // The built-in loader screen is read and checked once on a worker meanwhile, so that the launcher builds it quickly;
 // what is wrong with it the launcher reports when it adds it.
 Task checkingLoader = Task.Run(CheckBuiltInLoader);
+Task warmingHttp = HttpWarmUp.WarmClientAsync();
 EmbeddedSample? sample = null;
 try
 {
@@ -130,6 +131,7 @@ try
 finally
 {
     await checkingLoader;
+    await warmingHttp;
     if (sample is not null)
         await sample.DisposeAsync();
     else if (startingSample is not null && await Settled(startingSample) is { } unused)
