@@ -8,6 +8,41 @@ namespace Korvane.UI.Tests;
 /// <summary>The loader drawn in a real window (a virtual display under CI): one window for the whole class.</summary>
 public sealed class LoaderWindowTests(SharedWindow shared) : IClassFixture<SharedWindow>
 {
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_idle_frame_of_the_loader_allocates_nothing(bool consoleOpen)
+    {
+        (WindowHost window, UiRoot root) = shared.Take();
+        UiComponent view = UiPackage.AddPackage("UI/GameLoader").CreateObject("GameLoader");
+        view.MakeFullScreen();
+        root.AddChild(view);
+        view.GetChild<UiTextField>("Line1").Text = "审批文号：新出审字〔2024〕0001号";
+        view.GetChild("自定义信息")!.Visible = true;
+        UiProgressBar bar = view.GetChild<UiProgressBar>("LoaderProgressbar");
+        (bar.Max, bar.Value) = (100, 40);
+        Log.Info("资源加载完成，正在进入游戏世界\nsecond line");
+        window.Console.IsOpen = consoleOpen;
+        (int rate, int vsync) = (App.TargetFrameRate, App.VSyncCount);
+        (App.TargetFrameRate, App.VSyncCount) = (0, 0);
+        try
+        {
+            window.Run(window.FrameCount + 10);
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+                window.Run(window.FrameCount + 1);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Equal(0, allocated);
+        }
+        finally
+        {
+            (App.TargetFrameRate, App.VSyncCount) = (rate, vsync);
+            window.Console.IsOpen = false;
+        }
+    }
+
     [Fact]
     public void The_loader_draws_chinese_notice_lines_a_half_full_bar_the_version_dialog_and_chinese_console_lines()
     {

@@ -133,9 +133,7 @@ public abstract class GameHost : IDisposable
     /// <summary>Runs an action on the main thread's context, outside a frame (tests, composition).</summary>
     public void OnMainThread(Action action)
     {
-        SynchronizationContext? previous = SynchronizationContext.Current;
-        _mainThreadId = Environment.CurrentManagedThreadId;
-        SynchronizationContext.SetSynchronizationContext(Context);
+        SynchronizationContext? previous = EnterMainThread();
         try
         {
             action();
@@ -146,10 +144,14 @@ public abstract class GameHost : IDisposable
         }
     }
 
-    /// <summary>Runs one frame with the game time advanced by <paramref name="deltaSeconds"/>.</summary>
+    /// <summary>
+    /// Runs one frame with the game time advanced by <paramref name="deltaSeconds"/>. A frame with nothing new to do
+    /// allocates nothing: its steps are called without making delegates or copies.
+    /// </summary>
     protected void RunFrame(double deltaSeconds)
     {
-        OnMainThread(() =>
+        SynchronizationContext? previous = EnterMainThread();
+        try
         {
             FrameCount++;
             _time += Math.Max(0, deltaSeconds);
@@ -166,15 +168,19 @@ public abstract class GameHost : IDisposable
             RunFixedSteps();
             StepComponents();
             foreach (IFrameSystem system in SystemsSnapshot())
-                RunStep(system.Update);
+                RunStep(static s => s.Update(), system);
 
             Scheduler.ResumeDue(FrameCount, _time, Options.RealClock.GetTimestamp());
             Context.Drain();
 
             Draw();
             Scheduler.ResumeEndOfFrame();
-            _objects.RemoveAll(o => o.IsDestroyed);
-        });
+            _objects.RemoveAll(static o => o.IsDestroyed);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     /// <summary>Reads the devices for the frame that begins.</summary>
@@ -204,12 +210,12 @@ public abstract class GameHost : IDisposable
         foreach (Component component in _stepScratch)
         {
             if (!component.Destroyed && component.Started)
-                RunStep(component.InvokeDraw);
+                RunStep(static c => c.InvokeDraw(), component);
         }
 
         _stepScratch.Clear();
         foreach (IFrameSystem system in SystemsSnapshot())
-            RunStep(system.Draw);
+            RunStep(static s => s.Draw(), system);
     }
 
     internal void AddObject(SceneObject obj) => _objects.Add(obj);
@@ -219,11 +225,14 @@ public abstract class GameHost : IDisposable
     internal SceneObject? FindObject(string name) =>
         _objects.FirstOrDefault(o => !o.IsDestroyed && string.Equals(o.Name, name, StringComparison.Ordinal));
 
-    internal void RunStep(Action step)
+    internal void RunStep(Action step) => RunStep(static s => s(), step);
+
+    /// <summary>Runs a step of a target, logging what it raises; a static step makes no delegate per call.</summary>
+    internal void RunStep<T>(Action<T> step, T target)
     {
         try
         {
-            step();
+            step(target);
         }
         catch (TargetInvocationException ex) when (ex.InnerException is not null)
         {
@@ -233,6 +242,14 @@ public abstract class GameHost : IDisposable
         {
             Log.Exception(ex);
         }
+    }
+
+    private SynchronizationContext? EnterMainThread()
+    {
+        SynchronizationContext? previous = SynchronizationContext.Current;
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        return previous;
     }
 
     private void ReadDevices()
@@ -269,12 +286,12 @@ public abstract class GameHost : IDisposable
             if (!component.Started)
             {
                 component.Started = true;
-                RunStep(component.InvokeStart);
+                RunStep(static c => c.InvokeStart(), component);
                 if (component.Destroyed)
                     continue;
             }
 
-            RunStep(component.InvokeFrame);
+            RunStep(static c => c.InvokeFrame(), component);
         }
 
         _stepScratch.Clear();

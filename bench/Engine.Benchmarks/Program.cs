@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Korvane.Engine.Benchmarks.IdleWorld).Assembly).Run(args);
