@@ -4,18 +4,19 @@ using Korvane.Testing;
 namespace Korvane.Content.Benchmarks;
 
 /// <summary>
-/// A fresh download of one package from a local server, every check on (signed index, size and SHA-256 of each
-/// file, partial file then rename, index put in place last), against a plain HttpClient copy of the same files
+/// A fresh download of one package, or of three, from a local server, every check on (signed index, size and SHA-256
+/// of each file, partial file then rename, index put in place last), against a plain HttpClient copy of the same files
 /// to disk with the same number of files at a time.
 /// </summary>
 public class PackageDownloadBenchmarks
 {
-    private const string Key = "Android/HotUpdateResources";
+    private static readonly string[] Keys = ["Android/HotUpdateAsset", "Android/HotUpdateResources", "HotUpdateUI"];
 
     private TempFolder _root = null!;
     private LocalHttpServer _server = null!;
     private HttpClient _client = null!;
     private string[] _paths = [];
+    private KeyValuePair<string, bool>[] _check = [];
 
     [Params(200)]
     public int Files { get; set; }
@@ -23,27 +24,38 @@ public class PackageDownloadBenchmarks
     [Params(16, 64)]
     public int MegaBytes { get; set; }
 
+    /// <summary>How many packages the files are dealt out to, the first file to the first package.</summary>
+    [Params(1, 3)]
+    public int Packages { get; set; }
+
     private string LocalFolder => _root.Combine("local");
 
     [GlobalSetup]
     public void Setup()
     {
         _root = new TempFolder("korvane-bench");
-        string source = _root.Combine("source");
+        string[] keys = Keys[..Packages];
         var random = new Random(1);
         foreach ((int i, int size) in SpreadSizes(random, MegaBytes * 1024L * 1024L).Index())
         {
             byte[] bytes = new byte[size];
             random.NextBytes(bytes);
-            string path = Path.Combine(source, $"Group{i % 8}", $"File{i:000}.bytes");
+            string path = Path.Combine(_root.Combine("source", keys[i % keys.Length]), $"Group{i % 8}", $"File{i:000}.bytes");
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, bytes);
         }
 
         (string privateKey, string publicKey) = PackageSignature.CreateKeyPair();
         string serverFolder = _root.Combine("server");
-        PackageIndex index = ContentPackageBuilder.Build(source, Path.Combine(serverFolder, Key), "HotUpdateResources", "1", privateKey);
-        _paths = index.Files.Select(f => f.Path).ToArray();
+        var paths = new List<string>();
+        foreach (string key in keys)
+        {
+            PackageIndex index = ContentPackageBuilder.Build(_root.Combine("source", key), Path.Combine(serverFolder, key), PackagePaths.NameOfKey(key), "1", privateKey);
+            paths.AddRange(index.Files.Select(f => key + "/" + f.Path));
+        }
+
+        _paths = [.. paths];
+        _check = keys.Select(k => new KeyValuePair<string, bool>(k, false)).ToArray();
         // Served from memory, so the server's own reads and allocations stay out of the figures.
         _server = new LocalHttpServer();
         foreach (string file in Directory.EnumerateFiles(serverFolder, "*", SearchOption.AllDirectories))
@@ -66,12 +78,11 @@ public class PackageDownloadBenchmarks
     [Benchmark(Baseline = true)]
     public async Task PlainCopy()
     {
-        string folder = Path.Combine(LocalFolder, Key);
         await Parallel.ForEachAsync(_paths, new ParallelOptions { MaxDegreeOfParallelism = ContentPackages.MaxConcurrentDownloads }, async (path, cancellation) =>
         {
-            string target = Path.Combine(folder, path);
+            string target = Path.Combine(LocalFolder, path);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            await using Stream body = await _client.GetStreamAsync($"{_server.BaseUrl}/{Key}/{path}", cancellation);
+            await using Stream body = await _client.GetStreamAsync($"{_server.BaseUrl}/{path}", cancellation);
             await using var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true);
             await body.CopyToAsync(file, cancellation);
         });
@@ -80,7 +91,7 @@ public class PackageDownloadBenchmarks
     [Benchmark]
     public async Task VerifiedDownload()
     {
-        UpdateRecord record = await ContentPackages.CheckUpdateAsync([new(Key, false)]);
+        UpdateRecord record = await ContentPackages.CheckUpdateAsync(_check);
         await ContentPackages.DownloadAsync(record);
     }
 

@@ -14,18 +14,46 @@ internal sealed class EmbeddedSample : IAsyncDisposable
 {
     private readonly EmbeddedBundleServer _server;
     private readonly string? _packageCopy;
+    private readonly Task _warmUp;
 
-    private EmbeddedSample(EmbeddedBundleServer server, string? packageCopy)
+    private EmbeddedSample(EmbeddedBundleServer server, Uri address, string? packageCopy, Task warmUp)
     {
         _server = server;
+        Address = address;
         _packageCopy = packageCopy;
+        _warmUp = warmUp;
     }
 
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "sample");
 
+    /// <summary>The address the sample's bundle server is served at.</summary>
+    public Uri Address { get; }
+
+    /// <summary>Completes once the sample's bundle server serves; fails when it could not start.</summary>
+    public Task Started => _server.Started;
+
+    /// <summary>
+    /// Starts the sample's bundle server beside the client's own start-up and binds its port; requests wait until it
+    /// serves. A first request is sent to it at once from a worker, so that the server's code is compiled before the
+    /// launcher's first request needs it.
+    /// </summary>
     /// <param name="port">The port to serve on; none for the one the sample configuration names, 0 for any free one.</param>
     /// <exception cref="InvalidOperationException">The sample is not built, or the port is taken.</exception>
     public static async Task<EmbeddedSample> StartAsync(int? port)
+    {
+        EmbeddedBundleServer server = EmbeddedBundleServer.Prepare(Path.Combine(Folder, "server"));
+        try
+        {
+            return Start(server, port);
+        }
+        catch
+        {
+            await server.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static EmbeddedSample Start(EmbeddedBundleServer server, int? port)
     {
         App.PackagePath = Path.Combine(Folder, "package");
         GamePatcher record = GamePatcher.Load()
@@ -33,27 +61,28 @@ internal sealed class EmbeddedSample : IAsyncDisposable
         if (!Uri.TryCreate(record.UpdateURL, UriKind.Absolute, out Uri? bundleServer) || !bundleServer.IsLoopback)
             throw new InvalidOperationException($"The sample configuration names the bundle server {record.UpdateURL}, which is not on 127.0.0.1.");
 
-        EmbeddedBundleServer server = await EmbeddedBundleServer.StartAsync(Path.Combine(Folder, "server"), port ?? bundleServer.Port);
+        Uri address = server.Listen(port ?? bundleServer.Port);
+        Task warmUp = HttpWarmUp.WarmServerAsync(address.Port, "/Version.txt");
         string? copy = null;
-        if (server.Address.Port != bundleServer.Port)
+        if (address.Port != bundleServer.Port)
         {
-            copy = CopyNaming(record, bundleServer, server.Address);
+            copy = CopyNaming(record, bundleServer, address);
             App.PackagePath = copy;
         }
 
         // The whole sample runs on this machine: probe the local server, count the loopback as a network, and
         // trust the sample packages' key, which is never trusted otherwise.
         if (!LauncherSettings.Current.HasValue("ProbeUrl"))
-            LauncherSettings.Current.Set("ProbeUrl", new Uri(server.Address, "Version.txt").AbsoluteUri);
+            LauncherSettings.Current.Set("ProbeUrl", new Uri(address, "Version.txt").AbsoluteUri);
         if (!LauncherSettings.Current.HasValue("PackagePublicKey"))
             LauncherSettings.Current.Set("PackagePublicKey", SamplePackageKey());
         LoopbackNetwork.CountAsNetworkFor(record.UpdateURL);
-        Log.Info($"Serving the sample bundle server at {server.Address}");
-        return new EmbeddedSample(server, copy);
+        return new EmbeddedSample(server, address, copy, warmUp);
     }
 
     public async ValueTask DisposeAsync()
     {
+        await _warmUp.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         await _server.DisposeAsync();
         if (_packageCopy is not null && Directory.Exists(_packageCopy))
             Directory.Delete(_packageCopy, recursive: true);

@@ -5,9 +5,9 @@ using Korvane.Launcher;
 namespace Korvane.Client;
 
 /// <summary>
-/// For smoke runs: quits a number of frames after a scene has become active and reports how long the start-up took,
-/// less the launcher's prescribed wait for its loader, and the process's peak memory. When a time limit is given and
-/// the scene is not active within that much game time, it gives up and quits.
+/// For smoke runs: quits a number of frames after a scene has become active and reports how long the start-up took
+/// with its critical path (the launcher's prescribed wait for its loader left out), and the process's peak memory.
+/// When a time limit is given and the scene is not active within that much game time, it gives up and quits.
 /// </summary>
 internal sealed class SceneWatch(string sceneName, int framesAfter, TimeSpan? limit = null) : IFrameSystem
 {
@@ -58,10 +58,28 @@ internal sealed class SceneWatch(string sceneName, int framesAfter, TimeSpan? li
     private void Report()
     {
         using var process = Process.GetCurrentProcess();
-        double total = (DateTime.Now - process.StartTime).TotalSeconds;
-        double wait = StartupTimings.LoaderWaitStarted is { } started && StartupTimings.LoaderWaitEnded is { } ended ? (ended - started) / 1000.0 : 0;
-        Log.Info(FormattableString.Invariant(
-            $"Scene '{sceneName}' is active {total:F2} s after the process started: {wait:F2} s of it waiting for the loader's transition and notice timer, {total - wait:F2} s of start-up work."));
+        DateTime start = process.StartTime.ToUniversalTime();
+        DateTime active = Scenes.Active.LoadedAt;
+        Log.Info(FormattableString.Invariant($"Scene '{sceneName}' is active {(active - start).TotalSeconds:F2} s after the process started. {CriticalPath(start, active)}"));
+    }
+
+    /// <summary>
+    /// The start-up's own time: what the process did before the notice timer started, and what held the scene back
+    /// after it ran out. The timer's three seconds, and whatever was done while it ran, are the launcher's prescribed
+    /// wait; without notice lines only the wait for the loader's transition is left out.
+    /// </summary>
+    private static string CriticalPath(DateTime start, DateTime active)
+    {
+        if (StartupTimings.NoticeTimerStarted is { } timerStarted && StartupTimings.NoticeTimerEnded is { } timerEnded && timerEnded <= active)
+        {
+            double before = (timerStarted - start).TotalSeconds, after = (active - timerEnded).TotalSeconds;
+            return FormattableString.Invariant(
+                $"Critical path of the start-up {before + after:F2} s: {before:F2} s from the process start to the notice timer's start, {after:F2} s from the timer's end to the scene (the timer's {(timerEnded - timerStarted).TotalSeconds:F2} s and the work done while it ran are not counted).");
+        }
+
+        double wait = StartupTimings.LoaderWaitStarted is { } waitStarted && StartupTimings.LoaderWaitEnded is { } waitEnded ? (waitEnded - waitStarted).TotalSeconds : 0;
+        return FormattableString.Invariant(
+            $"Critical path of the start-up {(active - start).TotalSeconds - wait:F2} s: from the process start to the scene, less {wait:F2} s waiting for the loader's transition (no notice timer ran).");
     }
 
     /// <summary>Peak memory is read when the process ends, after the scene has run a while.</summary>

@@ -22,9 +22,9 @@ public sealed partial class GameLauncher
                 await ContentPackages.PreloadSceneAsync(scene, DefaultPackage);
             FontAsset font = await ContentPackages.LoadFontAsync(FontAssetPath, DefaultPackage);
             UiFontRegistry.Register(new UiFont("sh", font.Data));
-            StartupTimings.LoaderWaitStarted = Environment.TickCount64;
+            StartupTimings.LoaderWaitStarted = DateTime.UtcNow;
             await Frames.WaitUntil(LoaderFinished);
-            StartupTimings.LoaderWaitEnded = Environment.TickCount64;
+            StartupTimings.LoaderWaitEnded = DateTime.UtcNow;
             Scenes.Load(FirstSceneName(FirstScenePath));
         }
         catch (Exception ex)

@@ -97,7 +97,16 @@ public sealed partial class GameLauncher
             return;
         _view!.GetChild<UiObject>(NoticeKey).Visible = true;
         ShowBanHao = true;
-        Frames.DelaySeconds(3).ContinueWhenDone(() => ShowBanHao = false);
+        bool first = !_noticeTimerStarted;
+        _noticeTimerStarted = true;
+        if (first)
+            StartupTimings.NoticeTimerStarted = DateTime.UtcNow;
+        Frames.DelaySeconds(3).ContinueWhenDone(() =>
+        {
+            ShowBanHao = false;
+            if (first)
+                StartupTimings.NoticeTimerEnded = DateTime.UtcNow;
+        });
     }
 
     private void ShowVersionDialog()

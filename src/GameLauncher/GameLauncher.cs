@@ -31,6 +31,7 @@ public sealed partial class GameLauncher : Component
     private bool VersionError;
     private UiComponent? _view;
     private bool ShowBanHao;
+    private bool _noticeTimerStarted;
 
     // What the steps leave behind, for tests; a test may also replace the loader screen.
     internal UiComponent? LoaderView

@@ -1,12 +1,17 @@
 namespace Korvane.Launcher;
 
 /// <summary>
-/// When the first scene switch began and ended its wait for the loader (the transition and the notice timer), in
-/// <see cref="Environment.TickCount64"/> milliseconds; what the client reports about its own start-up.
+/// When the start-up reached the points that its prescribed waits hang on, in UTC: the notice timer's start and end
+/// (the first timer of a start-up; a retry's timer does not hold the scene longer), and the first scene switch's wait
+/// for the loader (the transition and the notice timer). What the client reports about its own start-up.
 /// </summary>
 public static class StartupTimings
 {
-    public static long? LoaderWaitStarted { get; internal set; }
+    public static DateTime? NoticeTimerStarted { get; internal set; }
 
-    public static long? LoaderWaitEnded { get; internal set; }
+    public static DateTime? NoticeTimerEnded { get; internal set; }
+
+    public static DateTime? LoaderWaitStarted { get; internal set; }
+
+    public static DateTime? LoaderWaitEnded { get; internal set; }
 }

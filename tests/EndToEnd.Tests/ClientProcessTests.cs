@@ -27,6 +27,13 @@ public sealed class ClientProcessTests(ITestOutputHelper output)
         Assert.Contains("Game logic started", firstLog, StringComparison.Ordinal);
         Assert.Contains("Game logic started", secondLog, StringComparison.Ordinal);
         Assert.DoesNotContain("is in place", secondLog, StringComparison.Ordinal);
+
+        // The start-up's own time leaves out the three seconds of the notice timer and the work done while it ran.
+        var figures = System.Text.RegularExpressions.Regex.Match(firstLog, @"is active ([\d.]+) s after the process started\. Critical path of the start-up ([\d.]+) s: ([\d.]+) s from the process start to the notice timer's start, ([\d.]+) s from the timer's end to the scene");
+        Assert.True(figures.Success, firstLog);
+        double[] seconds = figures.Groups.Values.Skip(1).Select(g => double.Parse(g.Value, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.InRange(seconds[1], seconds[2] + seconds[3] - 0.011, seconds[2] + seconds[3] + 0.011);
+        Assert.True(seconds[1] <= seconds[0] - 2.99, firstLog);
     }
 
     [Fact]

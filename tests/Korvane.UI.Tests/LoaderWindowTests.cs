@@ -13,6 +13,32 @@ public sealed class LoaderWindowTests : IDisposable
 
     public void Dispose() => _ui.Dispose();
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_idle_frame_of_the_loader_allocates_nothing(bool consoleOpen)
+    {
+        (WindowHost window, UiRoot root) = (_ui.Host, _ui.Root);
+        UiComponent view = UiPackage.AddPackage("UI/GameLoader").CreateObject("GameLoader");
+        view.MakeFullScreen();
+        root.AddChild(view);
+        view.GetChild<UiTextField>("Line1").Text = "审批文号：新出审字〔2024〕0001号";
+        view.GetChild("自定义信息")!.Visible = true;
+        UiProgressBar bar = view.GetChild<UiProgressBar>("LoaderProgressbar");
+        (bar.Max, bar.Value) = (100, 40);
+        Log.Info("资源加载完成，正在进入游戏世界\nsecond line");
+        window.Console.IsOpen = consoleOpen;
+        (App.TargetFrameRate, App.VSyncCount) = (0, 0);
+        window.Run(window.FrameCount + 10);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            window.Run(window.FrameCount + 1);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void The_loader_draws_chinese_notice_lines_a_half_full_bar_the_version_dialog_and_chinese_console_lines()
     {

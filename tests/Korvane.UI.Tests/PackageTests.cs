@@ -156,10 +156,32 @@ public sealed class PackageTests : IDisposable
         WriteCustom("Broken", description);
 
         var error = Assert.Throws<InvalidDataException>(() => UiPackage.AddPackage("Assets/../GameRes/CustomUI/Broken"));
+        var checkError = Assert.Throws<InvalidDataException>(() => UiPackage.Check("Assets/../GameRes/CustomUI/Broken"));
 
         Assert.Contains(expected, error.Message, StringComparison.Ordinal);
         Assert.Contains("Broken.ui.json", error.Message, StringComparison.Ordinal);
+        Assert.Equal(error.Message, checkError.Message);
         Assert.Null(UiPackage.GetByName("Broken"));
+    }
+
+    [Fact]
+    public async Task Checking_a_package_on_a_worker_neither_adds_it_nor_reports_its_missing_images()
+    {
+        WriteCustom("Mini", Mini);
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            await Task.Run(() => UiPackage.Check("Assets/../GameRes/CustomUI/Mini"));
+
+            Assert.Null(UiPackage.GetByName("Mini"));
+            Assert.Empty(log.Lines(LogLevel.Error));
+            Assert.Throws<FileNotFoundException>(() => UiPackage.Check("Assets/../GameRes/CustomUI/Missing"));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
     }
 
     [Fact]

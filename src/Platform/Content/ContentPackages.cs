@@ -106,9 +106,10 @@ public static class ContentPackages
     private static ConcurrentDictionary<string, OpenedPackage> Opened => Manager.Opened;
 
     /// <summary>
-    /// Compares the packages with the server, in the order given. Each entry is a package key and whether to
-    /// hash the local files of that package rather than trust its local index. A server index whose signature
-    /// does not verify, or that lists a path outside its package folder, fails the check.
+    /// Compares the packages with the server, all at once; the record lists them in the order given. Each entry is a
+    /// package key and whether to hash the local files of that package rather than trust its local index. A server
+    /// index whose signature does not verify, or that lists a path outside its package folder, fails the check; when
+    /// several fail, the failure of the first in the order given is raised.
     /// </summary>
     public static async Task<UpdateRecord> CheckUpdateAsync(IEnumerable<KeyValuePair<string, bool>> packages)
     {
@@ -123,13 +124,7 @@ public static class ContentPackages
         }
 
         ContentSettings settings = Snapshot(needsServer: true);
-        var updates = await Task.Run(async () =>
-        {
-            var checkedPackages = new List<PackageUpdate>(entries.Length);
-            foreach ((string key, bool verifyLocalFiles) in entries)
-                checkedPackages.Add(await UpdateCheck.RunAsync(key, verifyLocalFiles, settings).ConfigureAwait(false));
-            return checkedPackages;
-        }).ConfigureAwait(false);
+        PackageUpdate[] updates = await Task.Run(() => UpdateCheck.RunAllAsync(entries, settings)).ConfigureAwait(false);
         foreach (PackageUpdate update in updates)
         {
             Log.Info(update.IsUpToDate
@@ -141,7 +136,8 @@ public static class ContentPackages
     }
 
     /// <summary>
-    /// Downloads what the record lists and puts each package in place once all its files are verified; the
+    /// Downloads what the record lists and puts each package in place once all its files are verified, in the
+    /// record's order; the files of the next package start while the last of the one before are still arriving. The
     /// record's progress grows meanwhile. A second call while it runs joins it; after a failure, a new call
     /// resumes where the failed one stopped.
     /// </summary>
@@ -250,14 +246,7 @@ public static class ContentPackages
         manager.StartDownloading(record);
         try
         {
-            await Task.Run(async () =>
-            {
-                foreach (PackageUpdate update in record.Packages.Where(p => !p.IsUpToDate && !p.IsCommitted))
-                {
-                    await PackageDownload.RunAsync(update, record, settings).ConfigureAwait(false);
-                    Log.Info($"Content package '{update.Key}' {update.Version} is in place.");
-                }
-            }).ConfigureAwait(false);
+            await Task.Run(() => UpdateDownload.RunAsync(record, settings)).ConfigureAwait(false);
             record.MarkDownloaded();
         }
         finally

@@ -82,12 +82,19 @@ internal static class LocalPackage
     {
         using SafeFileHandle file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        AppendFile(hash, file, long.MaxValue);
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    /// <summary>Hashes the file's first <paramref name="length"/> bytes, or all of it when it is shorter.</summary>
+    public static void AppendFile(IncrementalHash hash, SafeFileHandle file, long length)
+    {
         byte[] buffer = ArrayPool<byte>.Shared.Rent(HashChunkBytes);
         try
         {
             long offset = 0;
             int read;
-            while ((read = RandomAccess.Read(file, buffer, offset)) > 0)
+            while (offset < length && (read = RandomAccess.Read(file, buffer.AsSpan(0, (int)Math.Min(HashChunkBytes, length - offset)), offset)) > 0)
             {
                 hash.AppendData(buffer, 0, read);
                 offset += read;
@@ -97,8 +104,6 @@ internal static class LocalPackage
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
-
-        return Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
     /// <summary>

@@ -1,121 +1,176 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
+using System.Security.Cryptography;
 
 namespace Korvane.Content;
 
 /// <summary>
-/// Brings one package of an update record into place. Its files are received a few at a time, each into a
-/// partial file in the staging folder; once received, a file is checked against its size and SHA-256 and only
-/// then moved on: within the staging folder when it replaces a file of the previous version, straight to its
-/// path when the previous version has no file there. When every file is verified, the package is committed.
-/// A connection that breaks, or a transfer that stalls (too few bytes within a window), leaves the partial file for
-/// the next attempt to resume with a range request; a file whose bytes do not match is deleted.
+/// The files of one package of an update record, as <see cref="UpdateDownload"/> hands them out. Each file is
+/// received into a partial file in the staging folder and checked against its size and SHA-256; a file that holds
+/// the listed bytes is then moved on: within the staging folder when it replaces a file of the previous version,
+/// straight to its path when the previous version has no file there. Once every file is verified, the package can be
+/// committed. A connection that breaks, or a transfer that stalls (too few bytes within a window), leaves the partial
+/// file for the next attempt to resume with a range request; a file whose bytes do not match is deleted.
+/// <para>
+/// A file taken up where an earlier attempt stopped is hashed as its bytes arrive, after the bytes it kept, so that a
+/// mismatch can be fetched again whole within the same transfer. A file received whole is hashed once its transfer
+/// slot is free, from the disk cache, beside the next transfers: hashing on the receiving path would hold the slot.
+/// </para>
 /// </summary>
-internal sealed class PackageDownload
+internal sealed class PackageDownload : IDisposable
 {
     private const int ChunkBytes = 256 * 1024;
 
-    private readonly PackageUpdate _update;
     private readonly UpdateRecord _record;
     private readonly ContentSettings _settings;
-    private readonly SemaphoreSlim _transfers;
     private readonly CancellationTokenSource _abort = new();
-    private readonly ConcurrentDictionary<string, bool> _folders = new(StringComparer.Ordinal);
+    private readonly TaskCompletionSource _fetched = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly ConcurrentDictionary<string, bool> _folders;
     private readonly bool _mayResume;
-    private Exception? _firstFailure;
+    private readonly List<Task> _moves = [];
+    private int _filesLeft;
+    private ContentPackageException? _failure;
 
-    private PackageDownload(PackageUpdate update, UpdateRecord record, ContentSettings settings)
+    public PackageDownload(PackageUpdate update, UpdateRecord record, ContentSettings settings, ConcurrentDictionary<string, bool> folders)
     {
-        _update = update;
+        Update = update;
         _record = record;
         _settings = settings;
-        _transfers = new SemaphoreSlim(Math.Max(1, settings.MaxConcurrentDownloads));
+        _folders = folders;
+        Files = update.Plan.Where(f => f.State == PlannedFileState.Fetch).Select(f => f.File).ToArray();
+        _filesLeft = Files.Count;
         // Without a staging folder no earlier attempt left anything to take up, so no file needs looking for.
         _mayResume = Directory.Exists(Path.Combine(update.Folder, PackagePaths.StagingFolder));
+        if (_filesLeft == 0)
+            _fetched.TrySetResult();
     }
 
-    public static async Task RunAsync(PackageUpdate update, UpdateRecord record, ContentSettings settings)
-    {
-        var download = new PackageDownload(update, record, settings);
-        using (download._abort)
-        using (download._transfers)
-            await download.FetchAllAsync().ConfigureAwait(false);
-        LocalPackage.Commit(update);
-        update.IsCommitted = true;
-    }
+    public PackageUpdate Update { get; }
 
-    private async Task FetchAllAsync()
-    {
-        Task[] files = _update.Plan
-            .Where(f => f.State == PlannedFileState.Fetch)
-            .Select(f => FetchOrRecordFailureAsync(f.File))
-            .ToArray();
-        await Task.WhenAll(files).ConfigureAwait(false);
-        if (_firstFailure is not null)
-            throw _firstFailure;
-    }
+    /// <summary>The files to fetch, in the order of the index.</summary>
+    public IReadOnlyList<PackageFile> Files { get; }
 
-    private async Task FetchOrRecordFailureAsync(PackageFile file)
+    /// <summary>Completes once every file is verified; is cancelled when the package is stopped (see <see cref="Failure"/>).</summary>
+    public Task Fetched => _fetched.Task;
+
+    public bool IsStopped => _abort.IsCancellationRequested;
+
+    /// <summary>The package's first failure, which stopped the rest of its files.</summary>
+    public ContentPackageException? Failure => Volatile.Read(ref _failure);
+
+    /// <summary>
+    /// Receives one file while the caller holds a transfer slot; closing and moving the verified file follow after
+    /// the call returns, so the slot's next request goes out meanwhile. A failure, here or later, is recorded and
+    /// stops the package, whose other partial files stay for the next attempt.
+    /// </summary>
+    public async Task FetchOrRecordFailureAsync(PackageFile file)
     {
         try
         {
-            await FetchAsync(file).ConfigureAwait(false);
+            if (await ReceiveFileAsync(file).ConfigureAwait(false) is { } received)
+            {
+                lock (_moves)
+                    _moves.Add(Task.Run(() => MoveInPlace(file, received)));
+            }
+            else
+                FileVerified();
         }
         catch (OperationCanceledException) when (_abort.IsCancellationRequested)
         {
         }
         catch (Exception ex)
         {
-            // The first failure stops the others; their partial files stay for the next attempt.
-            if (Interlocked.CompareExchange(ref _firstFailure, Describe(file, ex), null) is null)
-                await _abort.CancelAsync().ConfigureAwait(false);
+            RecordFailure(file, ex);
         }
     }
 
-    private async Task FetchAsync(PackageFile file)
+    /// <summary>Completes once the files received so far are moved on (or their failure recorded).</summary>
+    public Task MovesDone()
     {
-        string partial = LocalPackage.PartialPath(_update.Folder, file);
-        string verified = LocalPackage.ReplacesPrevious(_update, file) ? LocalPackage.StagedPath(_update.Folder, file) : LocalPackage.FilePath(_update.Folder, file);
+        lock (_moves)
+            return Task.WhenAll(_moves);
+    }
+
+    /// <summary>Stops the transfers under way and takes no more files: a package before it failed, or its own file did.</summary>
+    public void Stop()
+    {
+        _fetched.TrySetCanceled();
+        _abort.Cancel();
+    }
+
+    /// <summary>Puts the verified package in place: staged files, then the index.</summary>
+    public void Commit()
+    {
+        LocalPackage.Commit(Update);
+        Update.IsCommitted = true;
+    }
+
+    public void Dispose() => _abort.Dispose();
+
+    /// <summary>The file received, still open, and checked unless it came whole; none when an earlier attempt left it in place.</summary>
+    private async Task<Received?> ReceiveFileAsync(PackageFile file)
+    {
+        string partial = LocalPackage.PartialPath(Update.Folder, file);
+        string verified = LocalPackage.ReplacesPrevious(Update, file) ? LocalPackage.StagedPath(Update.Folder, file) : LocalPackage.FilePath(Update.Folder, file);
         if (_mayResume && LocalPackage.Holds(verified, file))
-            return;
+            return null;
         CreateFolderOf(partial);
         CreateFolderOf(verified);
 
         long resumeFrom = _mayResume ? KeptLength(partial, file) : 0;
-        if (resumeFrom < file.Size || !File.Exists(partial))
-            await TransferAsync(file, partial, resumeFrom).ConfigureAwait(false);
-        bool holds = LocalPackage.Holds(partial, file);
-        if (!holds && resumeFrom > 0)
+        if (resumeFrom == file.Size && File.Exists(partial))
+            return Checked(new Received(partial, verified, null, LocalPackage.Holds(partial, file)));
+        Received received = await ReceiveAsync(file, partial, verified, resumeFrom).ConfigureAwait(false);
+        if (received.Holds == false && resumeFrom > 0)
         {
             // What an earlier attempt left may belong to other bytes (the file changed on the server since): fetch it whole once.
+            received.Close();
             File.Delete(partial);
-            await TransferAsync(file, partial, 0).ConfigureAwait(false);
-            holds = LocalPackage.Holds(partial, file);
+            received = await ReceiveAsync(file, partial, verified, 0).ConfigureAwait(false);
         }
 
-        if (!holds)
-        {
-            // Bytes that failed their check are never kept, not even to resume from.
-            File.Delete(partial);
-            throw new InvalidDataException("its bytes do not match the SHA-256 in the index");
-        }
-
-        File.Move(partial, verified, overwrite: true);
+        return Checked(received);
     }
 
-    private async Task TransferAsync(PackageFile file, string partial, long resumeFrom)
+    // A received file not yet hashed passes; it is checked before it is moved.
+    private static Received Checked(Received received)
     {
-        await _transfers.WaitAsync(_abort.Token).ConfigureAwait(false);
+        if (received.Holds != false)
+            return received;
+
+        // Bytes that failed their check are never kept, not even to resume from.
+        received.Close();
+        File.Delete(received.Partial);
+        throw new InvalidDataException("its bytes do not match the SHA-256 in the index");
+    }
+
+    private void MoveInPlace(PackageFile file, Received received)
+    {
         try
         {
-            await ReceiveAsync(file, partial, resumeFrom).ConfigureAwait(false);
+            received.Close();
+            if (received.Holds is null)
+                Checked(received with { Holds = LocalPackage.Holds(received.Partial, file) });
+            File.Move(received.Partial, received.Verified, overwrite: true);
+            FileVerified();
         }
-        finally
+        catch (Exception ex)
         {
-            // The hash check reads the file back from the disk cache; the next transfer need not wait for it.
-            _transfers.Release();
+            RecordFailure(file, ex);
         }
+    }
+
+    private void FileVerified()
+    {
+        if (Interlocked.Decrement(ref _filesLeft) == 0)
+            _fetched.TrySetResult();
+    }
+
+    private void RecordFailure(PackageFile file, Exception failure)
+    {
+        if (Interlocked.CompareExchange(ref _failure, Describe(file, failure), null) is null)
+            Stop();
     }
 
     /// <summary>How many bytes of a partial file an earlier attempt left; a file longer than the index says is dropped.</summary>
@@ -130,15 +185,16 @@ internal sealed class PackageDownload
         return 0;
     }
 
-    private async Task ReceiveAsync(PackageFile file, string partial, long resumeFrom)
+    /// <summary>Receives the file into its partial file.</summary>
+    private async Task<Received> ReceiveAsync(PackageFile file, string partial, string verified, long resumeFrom)
     {
         try
         {
-            await ReceiveFromAsync(file, partial, resumeFrom).ConfigureAwait(false);
+            return await ReceiveFromAsync(file, partial, verified, resumeFrom).ConfigureAwait(false);
         }
         catch (RangeNotSatisfiedException)
         {
-            await ReceiveFromAsync(file, partial, 0).ConfigureAwait(false);
+            return await ReceiveFromAsync(file, partial, verified, 0).ConfigureAwait(false);
         }
         catch (InvalidDataException)
         {
@@ -147,28 +203,69 @@ internal sealed class PackageDownload
         }
     }
 
-    private async Task ReceiveFromAsync(PackageFile file, string partial, long resumeFrom)
+    private async Task<Received> ReceiveFromAsync(PackageFile file, string partial, string verified, long resumeFrom)
     {
-        Uri url = PackagePaths.FileUrl(_update.Server.Url, file.Path);
+        Uri url = PackagePaths.FileUrl(Update.Server.Url, file.Path);
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         if (resumeFrom > 0)
             request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(resumeFrom, null);
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
         idle.CancelAfter(_settings.Timeout);
-        using HttpResponseMessage response = await SendAsync(request, url, idle).ConfigureAwait(false);
-        long offset = AcceptedOffset(response, url, resumeFrom);
+        Task<HttpResponseMessage> sending = SendAsync(request, url, idle);
 
-        await using var output = new FileStream(partial, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.None, 1);
-        if (offset > 0)
+        // The partial file is opened while the server answers; only the answer says where its body begins.
+        bool existed = resumeFrom > 0;
+        FileStream output;
+        try
         {
-            output.SetLength(offset);
-            output.Position = offset;
+            output = new FileStream(partial, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1);
+        }
+        catch
+        {
+            await idle.CancelAsync().ConfigureAwait(false);
+            await DiscardAsync(sending).ConfigureAwait(false);
+            throw;
         }
 
-        await using Stream body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
-        long total = await CopyAsync(body, output, file, offset, idle).ConfigureAwait(false);
-        if (total != file.Size)
-            throw new InvalidDataException($"the server sent {total} bytes where the index lists {file.Size}");
+        try
+        {
+            using HttpResponseMessage response = await sending.ConfigureAwait(false);
+            long offset = AcceptedOffset(response, url, resumeFrom);
+            output.SetLength(offset);
+            using IncrementalHash? hash = offset > 0 ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
+            if (hash is not null)
+            {
+                // A resumed file is hashed as it arrives, the bytes kept from the earlier attempt first.
+                LocalPackage.AppendFile(hash, output.SafeFileHandle, offset);
+                output.Position = offset;
+            }
+
+            await using Stream body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+            long total = await CopyAsync(body, output, hash, file, offset, idle).ConfigureAwait(false);
+            if (total != file.Size)
+                throw new InvalidDataException($"the server sent {total} bytes where the index lists {file.Size}");
+            return new Received(partial, verified, output, hash is null ? null : Convert.ToHexStringLower(hash.GetHashAndReset()) == file.Sha256);
+        }
+        catch
+        {
+            await output.DisposeAsync().ConfigureAwait(false);
+            // A file made for an answer that never came holds nothing to resume from.
+            if (!existed && new FileInfo(partial).Length == 0)
+                File.Delete(partial);
+            throw;
+        }
+    }
+
+    private static async Task DiscardAsync(Task<HttpResponseMessage> sending)
+    {
+        try
+        {
+            (await sending.ConfigureAwait(false)).Dispose();
+        }
+        catch (Exception)
+        {
+            // The transfer is given up: how its request ended no longer matters.
+        }
     }
 
     private async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, Uri url, CancellationTokenSource idle)
@@ -197,8 +294,8 @@ internal sealed class PackageDownload
         return resumeFrom;
     }
 
-    /// <summary>Writes the body after the first <paramref name="offset"/> bytes; never more than the index lists.</summary>
-    private async Task<long> CopyAsync(Stream body, FileStream output, PackageFile file, long offset, CancellationTokenSource idle)
+    /// <summary>Writes the body after the first <paramref name="offset"/> bytes, hashing it when a hash is given; never more than the index lists.</summary>
+    private async Task<long> CopyAsync(Stream body, FileStream output, IncrementalHash? hash, PackageFile file, long offset, CancellationTokenSource idle)
     {
         byte[] buffer = ArrayPool<byte>.Shared.Rent(ChunkBytes);
         var stall = new StallWatch(_settings.StallWindow, _settings.StallMinimumBytes);
@@ -211,6 +308,7 @@ internal sealed class PackageDownload
                 if (total + read > file.Size)
                     throw new InvalidDataException($"the server sent more than the {file.Size} bytes the index lists");
                 output.Write(buffer, 0, read);
+                hash?.AppendData(buffer, 0, read);
                 total += read;
                 _record.AddReceived(read);
                 stall.Received(read);
@@ -253,8 +351,17 @@ internal sealed class PackageDownload
     private ContentPackageException Describe(PackageFile file, Exception failure)
     {
         string what = failure is InvalidDataException ? "was refused" : "could not be downloaded";
-        return new ContentPackageException($"The file '{file.Path}' of the package '{_update.Key}' {what}: {failure.Message}", failure);
+        return new ContentPackageException($"The file '{file.Path}' of the package '{Update.Key}' {what}: {failure.Message}", failure);
     }
 
     private sealed class RangeNotSatisfiedException : Exception;
+
+    /// <summary>
+    /// A received file: where it lies, where it goes once verified, its stream (open until it is moved) and whether it
+    /// holds the listed bytes; none when it has not been hashed yet.
+    /// </summary>
+    private sealed record Received(string Partial, string Verified, FileStream? Output, bool? Holds)
+    {
+        public void Close() => Output?.Dispose();
+    }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -23,6 +24,8 @@ public sealed class PackageIndex
     private const string CipherAlgorithm = "AES-256-GCM";
     private const string KeyDerivation = "PBKDF2-SHA256";
     private const int MaxIterations = 10_000_000;
+
+    private static readonly SearchValues<char> LowerHexDigits = SearchValues.Create("0123456789abcdef");
 
     private readonly Dictionary<string, PackageFile> _byPath;
 
@@ -52,37 +55,45 @@ public sealed class PackageIndex
     public PackageFile? Find(string path) => _byPath.GetValueOrDefault(path);
 
     /// <summary>Reads an index; raises <see cref="InvalidDataException"/> saying what is wrong with it.</summary>
-    public static PackageIndex Parse(ReadOnlySpan<byte> json)
+    public static PackageIndex Parse(ReadOnlyMemory<byte> json)
     {
         if (json.Length > MaxBytes)
             throw new InvalidDataException($"The index is larger than {MaxBytes} bytes.");
-        JsonNode? root;
+        JsonDocument document;
         try
         {
-            root = JsonNode.Parse(json);
+            document = JsonDocument.Parse(json, new JsonDocumentOptions { AllowDuplicateProperties = false });
         }
         catch (JsonException ex)
         {
             throw new InvalidDataException($"The index is not valid JSON: {ex.Message}", ex);
         }
 
-        if (root is not JsonObject index)
-            throw new InvalidDataException("The index must be a JSON object.");
-        try
+        using (document)
         {
-            int format = Required(index, "format").GetValue<int>();
-            if (format != Format)
-                throw new InvalidDataException($"The index has format {format}; this client reads format {Format}.");
-            string name = Required(index, "name").GetValue<string>();
-            string version = Required(index, "version").GetValue<string>();
-            PackageCipherInfo? cipher = index["cipher"] is JsonObject c ? ReadCipher(c) : null;
-            if (Required(index, "files") is not JsonArray files)
-                throw new InvalidDataException("\"files\" must be an array.");
-            return new PackageIndex(name, version, files.Select(ReadFile).ToArray(), cipher);
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException)
-        {
-            throw new InvalidDataException($"The index is malformed: {ex.Message}", ex);
+            JsonElement index = document.RootElement;
+            if (index.ValueKind != JsonValueKind.Object)
+                throw new InvalidDataException("The index must be a JSON object.");
+            try
+            {
+                int format = Required(index, "format").GetInt32();
+                if (format != Format)
+                    throw new InvalidDataException($"The index has format {format}; this client reads format {Format}.");
+                string name = Text(Required(index, "name"));
+                string version = Text(Required(index, "version"));
+                PackageCipherInfo? cipher = index.TryGetProperty("cipher", out JsonElement c) && c.ValueKind == JsonValueKind.Object ? ReadCipher(c) : null;
+                JsonElement files = Required(index, "files");
+                if (files.ValueKind != JsonValueKind.Array)
+                    throw new InvalidDataException("\"files\" must be an array.");
+                var entries = new List<PackageFile>(files.GetArrayLength());
+                foreach (JsonElement file in files.EnumerateArray())
+                    entries.Add(ReadFile(file));
+                return new PackageIndex(name, version, entries, cipher);
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException)
+            {
+                throw new InvalidDataException($"The index is malformed: {ex.Message}", ex);
+            }
         }
     }
 
@@ -124,56 +135,60 @@ public sealed class PackageIndex
     private static void CheckFiles(IReadOnlyList<PackageFile> files, Dictionary<string, PackageFile> byPath)
     {
         // Paths that differ only in case are one file on some disks, so one would overwrite the other.
-        var folded = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var folded = new HashSet<string>(files.Count, StringComparer.OrdinalIgnoreCase);
         foreach (PackageFile file in files)
         {
             if (!PackagePaths.IsValidFilePath(file.Path, out string reason))
                 throw new InvalidDataException($"The index lists a file outside the package folder: {reason}.");
             if (file.Size < 0)
                 throw new InvalidDataException($"The file '{file.Path}' has a negative size.");
-            if (file.Sha256.Length != 64 || !file.Sha256.All(char.IsAsciiHexDigitLower))
+            if (file.Sha256.Length != 64 || file.Sha256.AsSpan().ContainsAnyExcept(LowerHexDigits))
                 throw new InvalidDataException($"The file '{file.Path}' has no SHA-256 of 64 lower-case hexadecimal digits.");
             if (!folded.Add(file.Path))
                 throw new InvalidDataException($"The file '{file.Path}' is listed twice.");
             byPath.Add(file.Path, file);
         }
 
+        HashSet<string>.AlternateLookup<ReadOnlySpan<char>> foldedFolders = folded.GetAlternateLookup<ReadOnlySpan<char>>();
         foreach (PackageFile file in files)
         {
             for (int slash = file.Path.IndexOf('/'); slash > 0; slash = file.Path.IndexOf('/', slash + 1))
             {
-                if (folded.Contains(file.Path[..slash]))
+                if (foldedFolders.Contains(file.Path.AsSpan(0, slash)))
                     throw new InvalidDataException($"'{file.Path[..slash]}' is listed as a file and is the folder of '{file.Path}'.");
             }
         }
     }
 
-    private static PackageFile ReadFile(JsonNode? node)
+    private static PackageFile ReadFile(JsonElement file)
     {
-        if (node is not JsonObject file)
+        if (file.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException("Every entry of \"files\" must be an object.");
-        return new PackageFile(
-            Required(file, "path").GetValue<string>(),
-            Required(file, "size").GetValue<long>(),
-            Required(file, "sha256").GetValue<string>());
+        return new PackageFile(Text(Required(file, "path")), Required(file, "size").GetInt64(), Text(Required(file, "sha256")));
     }
 
-    private static PackageCipherInfo ReadCipher(JsonObject cipher)
+    private static PackageCipherInfo ReadCipher(JsonElement cipher)
     {
-        string algorithm = Required(cipher, "algorithm").GetValue<string>();
-        string kdf = Required(cipher, "kdf").GetValue<string>();
+        string algorithm = Text(Required(cipher, "algorithm"));
+        string kdf = Text(Required(cipher, "kdf"));
         if (algorithm != CipherAlgorithm || kdf != KeyDerivation)
             throw new InvalidDataException($"The cipher {algorithm} with {kdf} is not known; this client reads {CipherAlgorithm} with {KeyDerivation}.");
-        int iterations = Required(cipher, "iterations").GetValue<int>();
+        int iterations = Required(cipher, "iterations").GetInt32();
         if (iterations is < 1 or > MaxIterations)
             throw new InvalidDataException($"The cipher's iteration count {iterations} is outside 1 to {MaxIterations}.");
-        byte[] salt = Convert.FromBase64String(Required(cipher, "salt").GetValue<string>());
-        byte[] keyCheck = Convert.FromBase64String(Required(cipher, "keyCheck").GetValue<string>());
+        byte[] salt = Convert.FromBase64String(Text(Required(cipher, "salt")));
+        byte[] keyCheck = Convert.FromBase64String(Text(Required(cipher, "keyCheck")));
         if (salt.Length < 16 || keyCheck.Length != 32)
             throw new InvalidDataException("The cipher's salt must hold at least 16 bytes and its key check 32.");
         return new PackageCipherInfo(iterations, salt, keyCheck);
     }
 
-    private static JsonNode Required(JsonObject obj, string name) =>
-        obj[name] ?? throw new InvalidDataException($"\"{name}\" is missing.");
+    // A member that is null counts as missing.
+    private static JsonElement Required(JsonElement obj, string name) =>
+        obj.TryGetProperty(name, out JsonElement value) && value.ValueKind != JsonValueKind.Null
+            ? value
+            : throw new InvalidDataException($"\"{name}\" is missing.");
+
+    // Raises InvalidOperationException for a value that is not a string, as the other typed reads do.
+    private static string Text(JsonElement value) => value.GetString()!;
 }

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Korvane.Content;
 
 /// <summary>
@@ -16,13 +18,18 @@ public static class PackagePaths
 
     private const string AssetsPrefix = "Assets/";
 
+    // What char.IsControl answers true for.
+    private static readonly SearchValues<char> ControlCharacters = SearchValues.Create(
+        string.Concat(Enumerable.Range(0, 0x20).Concat(Enumerable.Range(0x7F, 0x21)).Select(c => (char)c)));
+
     /// <summary>Whether a file path may stand in an index; <paramref name="reason"/> says why not.</summary>
     public static bool IsValidFilePath(string path, out string reason)
     {
         if (!IsValidRelativePath(path, out reason))
             return false;
-        string first = path.Split('/')[0];
-        if (path is IndexFile or SignatureFile || first == StagingFolder)
+        int slash = path.IndexOf('/');
+        ReadOnlySpan<char> first = slash < 0 ? path : path.AsSpan(0, slash);
+        if (path is IndexFile or SignatureFile || first.SequenceEqual(StagingFolder))
         {
             reason = $"'{path}' is a name the package keeps for itself";
             return false;
@@ -78,13 +85,25 @@ public static class PackagePaths
         reason = string.Empty;
         if (path.Length == 0)
             reason = "the path is empty";
-        else if (path.Contains('\\') || path.Contains(':'))
+        else if (path.AsSpan().ContainsAny('\\', ':'))
             reason = $"'{path}' holds a \"\\\" or \":\"";
-        else if (path.Any(char.IsControl))
+        else if (path.AsSpan().ContainsAny(ControlCharacters))
             reason = $"'{path}' holds a control character";
-        else if (path.Split('/').FirstOrDefault(s => s is "" or "." or "..") is { } segment)
+        else if (FirstBadSegment(path) is { } segment)
             reason = segment.Length == 0 ? $"'{path}' is rooted or has an empty part" : $"'{path}' has a \"{segment}\" part";
         return reason.Length == 0;
+    }
+
+    private static string? FirstBadSegment(string path)
+    {
+        foreach (Range part in path.AsSpan().Split('/'))
+        {
+            ReadOnlySpan<char> segment = path.AsSpan()[part];
+            if (segment is "" or "." or "..")
+                return segment.ToString();
+        }
+
+        return null;
     }
 
     private static string EscapeSegments(string path) => string.Join('/', path.Split('/').Select(Uri.EscapeDataString));

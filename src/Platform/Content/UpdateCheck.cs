@@ -6,25 +6,82 @@ namespace Korvane.Content;
 /// <summary>Compares one package on the server with its local folder.</summary>
 internal static class UpdateCheck
 {
-    public static async Task<PackageUpdate> RunAsync(string key, bool verifyLocalFiles, ContentSettings settings)
+    /// <summary>
+    /// Checks the packages at once and gives their updates in the order given. A failed check stops the checks after
+    /// it, whose outcome no longer matters: the failure raised is that of the first package, in the order given, whose
+    /// check failed.
+    /// </summary>
+    public static async Task<PackageUpdate[]> RunAllAsync(IReadOnlyList<KeyValuePair<string, bool>> packages, ContentSettings settings)
     {
-        string name = PackagePaths.NameOfKey(key);
-        using ECDsa publicKey = settings.ImportPublicKey();
-        ServerPackage server = await FetchIndexAsync(key, name, settings, publicKey).ConfigureAwait(false);
-        PackageIndex? local = ReadLocalIndex(server.Folder, name, publicKey, out byte[]? localBytes);
-        IReadOnlyList<PlannedFile> plan = Plan(server, local, verifyLocalFiles);
-        bool indexIsCurrent = localBytes is not null && localBytes.AsSpan().SequenceEqual(server.IndexBytes);
-        return new PackageUpdate(key, verifyLocalFiles, server, local, plan, indexIsCurrent);
+        var stops = new CancellationTokenSource[packages.Count];
+        for (int i = 0; i < stops.Length; i++)
+            stops[i] = new CancellationTokenSource();
+        try
+        {
+            var checks = new Task<PackageUpdate>[packages.Count];
+            for (int i = 0; i < checks.Length; i++)
+                checks[i] = RunOrStopLaterAsync(packages[i].Key, packages[i].Value, settings, stops, i);
+            await ((Task)Task.WhenAll(checks)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+            var updates = new PackageUpdate[checks.Length];
+            for (int i = 0; i < checks.Length; i++)
+                updates[i] = await checks[i].ConfigureAwait(false);
+            return updates;
+        }
+        finally
+        {
+            foreach (CancellationTokenSource stop in stops)
+                stop.Dispose();
+        }
     }
 
-    private static async Task<ServerPackage> FetchIndexAsync(string key, string name, ContentSettings settings, ECDsa publicKey)
+    public static async Task<PackageUpdate> RunAsync(string key, bool verifyLocalFiles, ContentSettings settings, CancellationToken cancellation = default)
     {
+        string name = PackagePaths.NameOfKey(key);
         Uri url = PackagePaths.PackageUrl(settings.BundleServerUrl, key);
         string folder = PackagePaths.LocalPath(settings.LocalUpdateFolder, key);
-        Task<byte[]> fetchingIndex = ContentHttp.GetSmallAsync(new Uri(url, PackagePaths.IndexFile), PackageIndex.MaxBytes, settings.Timeout);
-        Task<byte[]> fetchingSignature = ContentHttp.GetSmallAsync(new Uri(url, PackagePaths.SignatureFile), PackageSignature.MaxFileBytes, settings.Timeout);
-        byte[][] fetched = await Task.WhenAll(fetchingIndex, fetchingSignature).ConfigureAwait(false);
-        (byte[] index, byte[] signature) = (fetched[0], fetched[1]);
+        Task<byte[]> fetchingIndex = ContentHttp.GetSmallAsync(new Uri(url, PackagePaths.IndexFile), PackageIndex.MaxBytes, settings.Timeout, cancellation);
+        Task<byte[]> fetchingSignature = ContentHttp.GetSmallAsync(new Uri(url, PackagePaths.SignatureFile), PackageSignature.MaxFileBytes, settings.Timeout, cancellation);
+        Task<byte[][]> fetching = Task.WhenAll(fetchingIndex, fetchingSignature);
+        ECDsa publicKey;
+        try
+        {
+            // The key is read while the server answers.
+            publicKey = settings.ImportPublicKey();
+        }
+        catch
+        {
+            await ((Task)fetching).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+            throw;
+        }
+
+        using (publicKey)
+        {
+            byte[][] fetched = await fetching.ConfigureAwait(false);
+            ServerPackage server = VerifiedIndex(key, name, url, folder, fetched[0], fetched[1], publicKey);
+            cancellation.ThrowIfCancellationRequested();
+            PackageIndex? local = ReadLocalIndex(server.Folder, name, publicKey, out byte[]? localBytes);
+            IReadOnlyList<PlannedFile> plan = Plan(server, local, verifyLocalFiles);
+            bool indexIsCurrent = localBytes is not null && localBytes.AsSpan().SequenceEqual(server.IndexBytes);
+            return new PackageUpdate(key, verifyLocalFiles, server, local, plan, indexIsCurrent);
+        }
+    }
+
+    private static async Task<PackageUpdate> RunOrStopLaterAsync(string key, bool verifyLocalFiles, ContentSettings settings, CancellationTokenSource[] stops, int index)
+    {
+        try
+        {
+            return await RunAsync(key, verifyLocalFiles, settings, stops[index].Token).ConfigureAwait(false);
+        }
+        catch
+        {
+            for (int later = index + 1; later < stops.Length; later++)
+                await stops[later].CancelAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    private static ServerPackage VerifiedIndex(string key, string name, Uri url, string folder, byte[] index, byte[] signature, ECDsa publicKey)
+    {
         if (!PackageSignature.Verify(index, signature, publicKey))
             throw new ContentPackageException($"The index of '{key}' at {url} does not match its signature: the package is refused.");
 

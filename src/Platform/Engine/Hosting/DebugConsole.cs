@@ -10,6 +10,7 @@ public sealed class DebugConsole : ILogSink
 
     private readonly object _gate = new();
     private readonly Queue<LogEntry> _lines = new();
+    private long _version;
 
     internal DebugConsole()
     {
@@ -23,6 +24,9 @@ public sealed class DebugConsole : ILogSink
     public bool IsOpen { get; set; }
 
     public void Toggle() => IsOpen = !IsOpen;
+
+    /// <summary>Grows with every line written, so that a reader can tell that <see cref="Lines"/> changed without copying them.</summary>
+    public long Version => Interlocked.Read(ref _version);
 
     public IReadOnlyList<LogEntry> Lines
     {
@@ -40,6 +44,7 @@ public sealed class DebugConsole : ILogSink
             if (_lines.Count == Capacity)
                 _lines.Dequeue();
             _lines.Enqueue(entry);
+            Interlocked.Increment(ref _version);
         }
 
         if (entry.Level != LogLevel.Information && PopupOnError)

@@ -154,14 +154,14 @@ public abstract class GameHost : IDisposable
         RunFixedSteps();
         StepComponents();
         foreach (IFrameSystem system in SystemsSnapshot())
-            RunStep(system.Update);
+            RunStep(static s => s.Update(), system);
 
         Scheduler.ResumeDue(FrameCount, _time, Options.RealClock.GetTimestamp());
         Context.Drain();
 
         Draw();
         Scheduler.ResumeEndOfFrame();
-        _objects.RemoveAll(o => o.IsDestroyed);
+        _objects.RemoveAll(static o => o.IsDestroyed);
     }
 
     /// <summary>Reads the devices for the frame that begins.</summary>
@@ -191,12 +191,12 @@ public abstract class GameHost : IDisposable
         foreach (Component component in _stepScratch)
         {
             if (!component.Destroyed && component.Started)
-                RunStep(component.InvokeDraw);
+                RunStep(static c => c.InvokeDraw(), component);
         }
 
         _stepScratch.Clear();
         foreach (IFrameSystem system in SystemsSnapshot())
-            RunStep(system.Draw);
+            RunStep(static s => s.Draw(), system);
     }
 
     internal void AddObject(SceneObject obj) => _objects.Add(obj);
@@ -206,11 +206,14 @@ public abstract class GameHost : IDisposable
     internal SceneObject? FindObject(string name) =>
         _objects.FirstOrDefault(o => !o.IsDestroyed && string.Equals(o.Name, name, StringComparison.Ordinal));
 
-    internal void RunStep(Action step)
+    internal void RunStep(Action step) => RunStep(static s => s(), step);
+
+    /// <summary>Runs a step of a target, logging what it raises; a static step makes no delegate per call.</summary>
+    internal void RunStep<T>(Action<T> step, T target)
     {
         try
         {
-            step();
+            step(target);
         }
         catch (TargetInvocationException ex) when (ex.InnerException is not null)
         {
@@ -256,12 +259,12 @@ public abstract class GameHost : IDisposable
             if (!component.Started)
             {
                 component.Started = true;
-                RunStep(component.InvokeStart);
+                RunStep(static c => c.InvokeStart(), component);
                 if (component.Destroyed)
                     continue;
             }
 
-            RunStep(component.InvokeFrame);
+            RunStep(static c => c.InvokeFrame(), component);
         }
 
         _stepScratch.Clear();

@@ -11,6 +11,8 @@ public sealed class WindowHost : GameHost
 {
     private static readonly Key[] Keys = Enum.GetValues<Key>();
     private static readonly KeyboardKey[] KeyboardKeys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).ToArray();
+    private static readonly IReadOnlySet<Key> NoKeys = new HashSet<Key>();
+    private static readonly Color ErrorLineColor = new(255, 120, 110, 255);
 
     private readonly Stopwatch _clock = new();
     private int _appliedFrameRate = int.MinValue;
@@ -18,6 +20,10 @@ public sealed class WindowHost : GameHost
     private string? _screenshotPath;
     private long _screenshotFrame;
     private bool _screenshotWhenDrawn;
+    private TimeSpan? _drawnLimit;
+    private InputFrame? _lastInput;
+    private readonly List<(string Text, Color Color)> _consoleLines = [];
+    private long _consoleVersion = -1;
 
     public WindowHost(HostOptions options)
         : base(options)
@@ -48,7 +54,8 @@ public sealed class WindowHost : GameHost
     {
         _screenshotPath = screenshotPath;
         _screenshotFrame = maxFrames ?? long.MaxValue;
-        RunFrames(() => FrameCount < _screenshotFrame);
+        _drawnLimit = null;
+        RunFrames();
     }
 
     /// <summary>
@@ -60,16 +67,17 @@ public sealed class WindowHost : GameHost
     {
         _screenshotPath = screenshotPath;
         _screenshotWhenDrawn = true;
-        RunFrames(() => _clock.Elapsed < limit);
+        _drawnLimit = limit;
+        RunFrames();
         return ScreenshotSaved;
     }
 
-    private void RunFrames(Func<bool> more)
+    private void RunFrames()
     {
         using IDisposable mainThread = ClaimMainThread();
         _clock.Start();
         double last = 0;
-        while (!QuitRequested && !Raylib.WindowShouldClose() && more())
+        while (!QuitRequested && !Raylib.WindowShouldClose() && MoreFrames())
         {
             ApplyPacing();
             double now = _clock.Elapsed.TotalSeconds;
@@ -82,19 +90,21 @@ public sealed class WindowHost : GameHost
             OnMainThread(Draw);
     }
 
+    private bool MoreFrames() => _drawnLimit is { } limit ? _clock.Elapsed < limit : FrameCount < _screenshotFrame;
+
     protected override InputFrame PollInput()
     {
         DeviceScreen.Width = Raylib.GetScreenWidth();
         DeviceScreen.Height = Raylib.GetScreenHeight();
         Vector2 mouse = Raylib.GetMousePosition();
-        var keys = new HashSet<Key>();
+        HashSet<Key>? keys = null;
         foreach (Key key in Keys)
         {
             if (Raylib.IsKeyPressed((KeyboardKey)key))
-                keys.Add(key);
+                (keys ??= []).Add(key);
         }
 
-        if (keys.Contains(Key.F1) || keys.Contains(Key.Grave))
+        if (keys is not null && (keys.Contains(Key.F1) || keys.Contains(Key.Grave)))
             Console.Toggle();
 
         // A click whose press and release both arrive between two frames is not seen: raylib keeps one state per
@@ -102,13 +112,14 @@ public sealed class WindowHost : GameHost
         // so the pair cancels out. Its gesture system's tap is cleared by the release in the same poll, and the
         // window library's own event callbacks are not exported from raylib's library to chain onto. A press held
         // into the next frame, as any hand-made click is, is seen.
-        return new InputFrame(
-            mouse.X,
-            mouse.Y,
-            Raylib.IsMouseButtonPressed(MouseButton.Left),
-            Raylib.IsMouseButtonReleased(MouseButton.Left),
-            Raylib.IsMouseButtonDown(MouseButton.Left),
-            keys);
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left), released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+
+        // A frame whose input is the last one's again, as most are, reuses it.
+        if (keys is null && _lastInput is { KeysPressed.Count: 0 } last && last.MouseX == mouse.X && last.MouseY == mouse.Y
+            && last.LeftPressed == pressed && last.LeftReleased == released && last.LeftDown == down)
+            return last;
+        return _lastInput = new InputFrame(mouse.X, mouse.Y, pressed, released, down, keys ?? NoKeys);
     }
 
     // Every key and button the window library knows, read straight from it.
@@ -210,18 +221,31 @@ public sealed class WindowHost : GameHost
         int width = Raylib.GetScreenWidth();
         int height = Math.Min(Raylib.GetScreenHeight() / 2, 24 * lineHeight);
         Raylib.DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 200));
-        IReadOnlyList<LogEntry> lines = Console.Lines;
+        List<(string Text, Color Color)> lines = ConsoleLines();
         int visible = (height - 8) / lineHeight;
         int first = Math.Max(0, lines.Count - visible);
         float y = 4;
         for (int i = first; i < lines.Count; i++)
         {
-            LogEntry entry = lines[i];
-            Color color = entry.Level == LogLevel.Information ? Color.RayWhite : new Color(255, 120, 110, 255);
-            string text = entry.Text.Split('\n', 2)[0];
-            TextRenderer.DrawText(text, 6, y, 16, color);
+            TextRenderer.DrawText(lines[i].Text, 6, y, 16, lines[i].Color);
             y += lineHeight;
         }
+    }
+
+    // The first line of each entry, made again only when the console has taken new lines.
+    private List<(string Text, Color Color)> ConsoleLines()
+    {
+        if (Console.Version == _consoleVersion)
+            return _consoleLines;
+        _consoleVersion = Console.Version;
+        _consoleLines.Clear();
+        foreach (LogEntry entry in Console.Lines)
+        {
+            int end = entry.Text.IndexOf('\n');
+            _consoleLines.Add((end < 0 ? entry.Text : entry.Text[..end], entry.Level == LogLevel.Information ? Color.RayWhite : ErrorLineColor));
+        }
+
+        return _consoleLines;
     }
 
     private sealed class DefaultTextRenderer : ITextRenderer

@@ -26,18 +26,23 @@ public static class ComponentTypes
 
     private static Type Search(string typeName)
     {
-        var byShortName = new List<Type>();
-        foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
+        Assembly[] assemblies = AppDomain.CurrentDomain.GetAssemblies()
+            .Where(a => !a.IsDynamic && References(a, typeof(Component).Assembly))
+            .ToArray();
+
+        // A full name is looked up without going through every type of every assembly.
+        foreach (Assembly assembly in assemblies)
         {
-            if (assembly.IsDynamic || !References(assembly, typeof(Component).Assembly))
-                continue;
+            if (assembly.GetType(typeName, throwOnError: false) is { } named && IsComponentType(named))
+                return named;
+        }
+
+        var byShortName = new List<Type>();
+        foreach (Assembly assembly in assemblies)
+        {
             foreach (Type type in LoadableTypes(assembly))
             {
-                if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
-                    continue;
-                if (type.FullName == typeName)
-                    return type;
-                if (type.Name == typeName)
+                if (IsComponentType(type) && type.Name == typeName)
                     byShortName.Add(type);
             }
         }
@@ -50,6 +55,8 @@ public static class ComponentTypes
                 $"The component name '{typeName}' is ambiguous: {string.Join(", ", byShortName.Select(t => t.FullName))}."),
         };
     }
+
+    private static bool IsComponentType(Type type) => typeof(Component).IsAssignableFrom(type) && !type.IsAbstract;
 
     private static bool References(Assembly assembly, Assembly engine)
     {

@@ -7,11 +7,15 @@ public sealed class Scene
     {
         Name = name;
         Path = path;
+        LoadedAt = DateTime.UtcNow;
     }
 
     public string Name { get; }
 
     public string Path { get; }
+
+    /// <summary>When it became the active scene, in UTC.</summary>
+    public DateTime LoadedAt { get; }
 
     public override string ToString() => Path;
 }

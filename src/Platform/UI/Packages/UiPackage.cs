@@ -115,6 +115,24 @@ public sealed class UiPackage
     /// </exception>
     public static UiPackage AddPackage(string path)
     {
+        UiPackage package = Read(path);
+        foreach (string asset in package._builder.Assets.Where(a => !File.Exists(a)).Order(StringComparer.Ordinal))
+            Log.Error($"The UI package '{package.Name}' names the image {asset}, which does not exist.");
+        ByName[package.Name] = package;
+        return package;
+    }
+
+    /// <summary>
+    /// Reads and checks a package as <see cref="AddPackage"/> does, without adding it or reporting missing images.
+    /// Safe from any thread: a host can check a package it will add on a worker while it starts, which also makes
+    /// the later adding quicker.
+    /// </summary>
+    /// <exception cref="FileNotFoundException">There is no description file at the path.</exception>
+    /// <exception cref="InvalidDataException">The description is not one that <see cref="AddPackage"/> would take.</exception>
+    public static void Check(string path) => Read(path);
+
+    private static UiPackage Read(string path)
+    {
         string full = ResolvePath(path);
         string name = System.IO.Path.GetFileName(full);
         if (name.Length == 0)
@@ -128,12 +146,7 @@ public sealed class UiPackage
         var builder = new ComponentTreeBuilder(descriptionFile, assetFolder, components);
         foreach (string component in components.Keys)
             builder.Validate(component);
-        foreach (string asset in builder.Assets.Where(a => !File.Exists(a)).Order(StringComparer.Ordinal))
-            Log.Error($"The UI package '{name}' names the image {asset}, which does not exist.");
-
-        var package = new UiPackage(name, path, descriptionFile, builder, components.Keys.ToArray());
-        ByName[name] = package;
-        return package;
+        return new UiPackage(name, path, descriptionFile, builder, components.Keys.ToArray());
     }
 
     public static UiPackage? GetByName(string name) => ByName.GetValueOrDefault(name);

@@ -109,7 +109,7 @@ internal sealed class UiPainter
         Color ink = ContrastRatio(bar.LabelColor, fillUnder) >= MinLabelContrast ? bar.LabelColor
             : ContrastRatio(DarkInk, fillUnder) >= ContrastRatio(Color.White, fillUnder) ? DarkInk : Color.White;
         int fillEnd = (int)MathF.Round(rect.X + (rect.Width * fraction));
-        if (fraction <= 0 || ink.Equals(bar.LabelColor))
+        if (fraction <= 0 || Same(ink, bar.LabelColor))
         {
             DrawCentredLine(label, font, size, shadowBox, shadow);
             DrawCentredLine(label, font, size, rect, onTrack);
@@ -176,7 +176,7 @@ internal sealed class UiPainter
     private TextLayout LayOut(UiTextField field, UiFont font, float scale)
     {
         TextCache cache = _renderer.TextOf(field);
-        var key = new TextKey(field.TextVersion, font, scale, field.FontSize, field.Color, field.Bold, field.WordWrap, field.Width, field.LineSpacing, _renderer.AtlasEpoch);
+        var key = new TextKey(field.TextVersion, font, scale, field.FontSize, TextKey.Pack(field.Color), field.Bold, field.WordWrap, field.Width, field.LineSpacing, _renderer.AtlasEpoch);
         if (cache.Key == key)
             return cache.Layout;
         int left = TextLayout.MaxCharacters;
@@ -198,9 +198,13 @@ internal sealed class UiPainter
     private void DrawGlyphs(UiTextField field, TextLayout layout, UiFont font, Placement at, float top, float offset, Color? only, float alpha)
     {
         IReadOnlyList<LaidGlyph> glyphs = layout.Glyphs;
+        IReadOnlyList<LaidLine> lines = layout.Lines;
         float screenWidth = Raylib.GetScreenWidth(), screenHeight = Raylib.GetScreenHeight();
-        foreach (LaidLine line in layout.Lines)
+
+        // Indexed: a foreach over the list's interface would box its enumerator every frame.
+        for (int n = 0; n < lines.Count; n++)
         {
+            LaidLine line = lines[n];
             // Lines run downwards and glyphs rightwards: what lies past the window is not drawn.
             if (at.Apply(0, top + line.Y).Y > screenHeight)
                 break;
@@ -283,7 +287,7 @@ internal sealed class UiPainter
             return;
         }
 
-        if (rect.Width <= 2 * radius || start.Equals(end))
+        if (rect.Width <= 2 * radius || Same(start, end))
         {
             FillRect(rect, start, MathF.Min(radius, rect.Width / 2));
             return;
@@ -330,6 +334,9 @@ internal sealed class UiPainter
         float la = Luminance(a), lb = Luminance(b);
         return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
     }
+
+    // The window library's colour compares only through object equality, which boxes both.
+    private static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     private static float Luminance(Color c) => (0.2126f * Linear(c.R)) + (0.7152f * Linear(c.G)) + (0.0722f * Linear(c.B));
 

@@ -35,8 +35,10 @@ internal sealed class UiRenderer : IDisposable
         _frame = GameTime.FrameCount;
         UnloadIdleAtlases();
         var placement = new Placement(Vector2.Zero, root.ContentScale);
-        foreach (UiObject child in root.Children)
-            DrawObject(child, placement, 1);
+        // Indexed here and below: a foreach over the lists' interface would box an enumerator for each one every frame.
+        IReadOnlyList<UiObject> children = root.Children;
+        for (int i = 0; i < children.Count; i++)
+            DrawObject(children[i], placement, 1);
     }
 
     /// <summary>A line of text in window pixels with the default font (the debug console's lines).</summary>
@@ -151,8 +153,9 @@ internal sealed class UiRenderer : IDisposable
 
         if (obj is UiComponent component)
         {
-            foreach (UiObject child in component.Children)
-                DrawObject(child, at, alpha);
+            IReadOnlyList<UiObject> children = component.Children;
+            for (int i = 0; i < children.Count; i++)
+                DrawObject(children[i], at, alpha);
         }
 
         if (obj is UiButton titled)
