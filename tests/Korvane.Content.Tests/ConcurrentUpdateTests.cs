@@ -1,8 +1,8 @@
 using System.Net;
 using System.Text;
+using Korvane.Content.Testing;
 using Korvane.Engine;
 using Korvane.Testing;
-using Korvane.Content.Testing;
 using static Korvane.Content.Testing.PackageFixture;
 
 namespace Korvane.Content.Tests;

@@ -71,7 +71,8 @@ public class BetweenCodesAdapterTests
             {
                 Thread.Sleep(50);
                 done.SetResult();
-            }) { IsBackground = true }.Start();
+            })
+            { IsBackground = true }.Start();
             return done.Task;
         };
 

@@ -1,6 +1,6 @@
 using Korvane.Engine;
-using Korvane.UI.Testing;
 using Korvane.Testing;
+using Korvane.UI.Testing;
 
 namespace Korvane.UI.Tests;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Raylib_cs;
 using Korvane.Engine;
 using Korvane.UI.Testing;
+using Raylib_cs;
 
 namespace Korvane.UI.Tests;
 
