@@ -137,7 +137,7 @@ public abstract class GameHost : IDisposable
     /// starts, and every frame and main-thread call claims it again. Claims nest on one thread.
     /// </summary>
     /// <exception cref="InvalidOperationException">Another thread holds the claim.</exception>
-    protected IDisposable ClaimMainThread() => _mainThread.Enter();
+    private protected MainThread.Claim ClaimMainThread() => _mainThread.Enter();
 
     /// <summary>Runs one frame with the game time advanced by <paramref name="deltaSeconds"/>.</summary>
     protected void RunFrame(double deltaSeconds)

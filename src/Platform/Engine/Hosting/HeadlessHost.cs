@@ -33,7 +33,7 @@ public sealed class HeadlessHost : GameHost
     /// <summary>Runs frames until the condition holds after a frame; false when it still fails after <paramref name="maxFrames"/>.</summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 100_000, double? deltaSeconds = null)
     {
-        using IDisposable mainThread = ClaimMainThread();
+        using MainThread.Claim mainThread = ClaimMainThread();
         for (int i = 0; i < maxFrames; i++)
         {
             Step(deltaSeconds);
@@ -50,7 +50,7 @@ public sealed class HeadlessHost : GameHost
     /// </summary>
     public bool StepUntil(Func<bool> condition, TimeSpan timeout, double? deltaSeconds = null)
     {
-        using IDisposable mainThread = ClaimMainThread();
+        using MainThread.Claim mainThread = ClaimMainThread();
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < timeout)
         {
@@ -66,7 +66,7 @@ public sealed class HeadlessHost : GameHost
     /// <summary>Runs frames in real time at the target frame rate until something quits or the token is cancelled.</summary>
     public void RunRealTime(long? maxFrames = null, CancellationToken cancellation = default)
     {
-        using IDisposable mainThread = ClaimMainThread();
+        using MainThread.Claim mainThread = ClaimMainThread();
         var clock = Stopwatch.StartNew();
         double last = 0;
         while (!QuitRequested && !cancellation.IsCancellationRequested && (maxFrames is null || FrameCount < maxFrames))
