@@ -70,7 +70,7 @@ internal sealed class EmbeddedBundleServer : IAsyncDisposable
         await ((Task)_starting).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         if (_starting.IsCompletedSuccessfully)
         {
-            using KestrelServer server = _starting.Result;
+            using KestrelServer server = await _starting;
             using var wait = new CancellationTokenSource(StopWait);
             try
             {
@@ -83,7 +83,7 @@ internal sealed class EmbeddedBundleServer : IAsyncDisposable
         }
 
         if (_listener.Task.IsCompletedSuccessfully)
-            _listener.Task.Result.Dispose();
+            (await _listener.Task).Dispose();
     }
 
     private static Socket Bind(int port)

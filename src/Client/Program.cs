@@ -145,15 +145,25 @@ bool SampleReady(out EmbeddedSample? ready)
     ready = null;
     if (startingSample is null)
         return true;
+    TimeSpan limit = TimeSpan.FromSeconds(30);
     try
     {
-        ready = startingSample.GetAwaiter().GetResult();
+        if (!startingSample.Wait(limit))
+        {
+            Console.Error.WriteLine($"The embedded sample did not start within {limit.TotalSeconds:0} s: start the client again, or name a packaged folder with --package.");
+            return false;
+        }
     }
-    catch (InvalidOperationException ex)
+    catch (AggregateException ex) when (ex.InnerException is InvalidOperationException inner)
     {
-        Console.Error.WriteLine(ex.Message);
+        Console.Error.WriteLine(inner.Message);
         return false;
     }
+
+    // Done by now: this does not block.
+#pragma warning disable RS0030
+    ready = startingSample.Result;
+#pragma warning restore RS0030
 
     Log.Info($"Serving the sample bundle server at {ready.Address}");
     WatchServer(ready);

@@ -26,8 +26,12 @@ public sealed class LauncherSettings
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
 
-    /// <summary>The settings the launcher reads; empty until the application loads some.</summary>
-    public static LauncherSettings Current { get; set; } = new();
+    /// <summary>The settings the launcher reads, in the current shell context; empty until the application loads some.</summary>
+    public static LauncherSettings Current
+    {
+        get => ShellContext.Current.Get<Holder>().Settings;
+        set => ShellContext.Current.Get<Holder>().Settings = value;
+    }
 
     public string? FirstScenePath => Get("FirstScenePath");
 
@@ -113,4 +117,9 @@ public sealed class LauncherSettings
         "false" or "0" or "no" => false,
         _ => throw new ArgumentException($"UseSecretKey must be true or false, not '{text}'."),
     };
+
+    internal sealed class Holder
+    {
+        public LauncherSettings Settings { get; set; } = new();
+    }
 }

@@ -97,13 +97,16 @@ public partial class RefTypes : Component
     /// <summary>Blocks until two pool tasks of 10 ms each have run, logs the second's result (100) and returns 0.</summary>
     public static int TestAsync()
     {
-        // Blocking on the pool is the point of the sample; the tasks never need the calling thread.
+        // Blocking on the pool is the point of the sample, which blocks until it is done; the tasks never need the
+        // calling thread.
+#pragma warning disable RS0030
         Task.Run(async () => await Task.Delay(10).ConfigureAwait(false)).GetAwaiter().GetResult();
         int result = Task.Run(async () =>
         {
             await Task.Delay(10).ConfigureAwait(false);
             return 100;
         }).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         Log.Info(result.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return 0;
     }

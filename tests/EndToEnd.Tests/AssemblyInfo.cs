@@ -1,2 +1,3 @@
-// One client at a time: the start-up writes process-wide settings and drives the one running host.
+// Still shared: the client processes' windows and ports, and, in this process, the start-up's shared settings
+// (FixedScript), which the game logic's interface makes process-wide: one test at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -74,26 +74,20 @@ public sealed class ClientCommandLineTests
     [Fact]
     public void Without_frames_a_scene_that_never_comes_ends_the_run_at_the_time_limit()
     {
+        using IDisposable shell = ShellContext.InstallFresh();
         var log = new MemoryLogSink();
         Log.AddSink(log);
-        try
-        {
-            using var host = new HeadlessHost { FrameSeconds = 1 };
-            var watch = new SceneWatch("Nowhere", framesAfter: 30, ClientOptions.WaitLimit);
-            host.AddSystem(watch);
+        using var host = new HeadlessHost { FrameSeconds = 1 };
+        var watch = new SceneWatch("Nowhere", framesAfter: 30, ClientOptions.WaitLimit);
+        host.AddSystem(watch);
 
-            host.Step((int)ClientOptions.WaitLimit.TotalSeconds - 1);
-            Assert.False(host.QuitRequested);
-            host.Step(1);
+        host.Step((int)ClientOptions.WaitLimit.TotalSeconds - 1);
+        Assert.False(host.QuitRequested);
+        host.Step(1);
 
-            Assert.True(host.QuitRequested);
-            Assert.Equal(SceneWatch.NotReachedExitCode, watch.Finish());
-            Assert.Contains(log.Lines(LogLevel.Error), l => l.StartsWith("Scene 'Nowhere' was not active within 120 s", StringComparison.Ordinal));
-        }
-        finally
-        {
-            Log.RemoveSink(log);
-        }
+        Assert.True(host.QuitRequested);
+        Assert.Equal(SceneWatch.NotReachedExitCode, watch.Finish());
+        Assert.Contains(log.Lines(LogLevel.Error), l => l.StartsWith("Scene 'Nowhere' was not active within 120 s", StringComparison.Ordinal));
     }
 
     [Fact]

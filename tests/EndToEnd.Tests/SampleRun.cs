@@ -9,12 +9,11 @@ namespace Korvane.EndToEnd.Tests;
 
 /// <summary>
 /// The whole start-up in this process on a headless host: the sample packaged folder (with its configuration
-/// pointing at a local server) and the sample bundle-server folder served as static files.
+/// pointing at a local server) and the sample bundle-server folder served as static files, in a fresh shell context.
 /// </summary>
 public sealed class SampleRun : IDisposable
 {
-    private readonly string _previousData = App.PersistentDataPath;
-    private readonly string _previousPackage = App.PackagePath;
+    private readonly IDisposable _shell = ShellContext.InstallFresh();
 
     public SampleRun()
     {
@@ -35,7 +34,6 @@ public sealed class SampleRun : IDisposable
         LauncherSettings.Current = new LauncherSettings()
             .Set("ProbeUrl", Server.BaseUrl + "/Version.txt")
             .Set("PackagePublicKey", SamplePublicKey);
-        ContentPackages.Reset();
         Host = NewHost();
     }
 
@@ -78,15 +76,10 @@ public sealed class SampleRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Log.RemoveSink(LogLines);
         Server.Dispose();
-        ContentPackages.Reset();
-        App.ReachabilityProvider = null;
-        App.PersistentDataPath = _previousData;
-        App.PackagePath = _previousPackage;
-        LauncherSettings.Current = new LauncherSettings();
         Data.Dispose();
         Package.Dispose();
+        _shell.Dispose();
     }
 
     private static HeadlessHost NewHost()
@@ -107,15 +100,8 @@ public sealed class SampleRun : IDisposable
 
     private static GamePatcher ReadSampleRecord(string packageFolder)
     {
-        string previous = App.PackagePath;
+        using IDisposable shell = ShellContext.InstallFresh();
         App.PackagePath = packageFolder;
-        try
-        {
-            return GamePatcher.Load() ?? throw new InvalidOperationException("The sample configuration cannot be read.");
-        }
-        finally
-        {
-            App.PackagePath = previous;
-        }
+        return GamePatcher.Load() ?? throw new InvalidOperationException("The sample configuration cannot be read.");
     }
 }

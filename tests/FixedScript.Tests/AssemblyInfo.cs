@@ -1,2 +1,3 @@
-// The settings, the packaged-files folder and the host resolver are process-wide: one test at a time.
+// Still shared: the shared settings (FixedScript) and the dispatcher's queues (Loom), which the game logic's
+// interface makes process-wide: one test at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

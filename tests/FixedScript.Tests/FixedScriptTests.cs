@@ -6,9 +6,8 @@ namespace Korvane.Tests;
 
 public sealed class FixedScriptTests : IDisposable
 {
+    private readonly IDisposable _shell = ShellContext.InstallFresh();
     private readonly TempFolder _package = new();
-    private readonly string _previousPackage = App.PackagePath;
-    private readonly string _previousPlatform = App.Platform;
     private readonly List<string> _lookups = [];
 
     public FixedScriptTests()
@@ -29,10 +28,8 @@ public sealed class FixedScriptTests : IDisposable
 
     public void Dispose()
     {
-        HostResolver.Resolve = null!;
-        App.PackagePath = _previousPackage;
-        App.Platform = _previousPlatform;
         _package.Dispose();
+        _shell.Dispose();
     }
 
     [Theory]

@@ -7,9 +7,9 @@ namespace Korvane.Tests;
 
 public sealed class GamePatcherTests : IDisposable
 {
+    private readonly IDisposable _shell = ShellContext.InstallFresh();
     private readonly TempFolder _package = new();
     private readonly MemoryLogSink _log = new();
-    private readonly string _previousPackage = App.PackagePath;
 
     public GamePatcherTests()
     {
@@ -19,9 +19,8 @@ public sealed class GamePatcherTests : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
-        App.PackagePath = _previousPackage;
         _package.Dispose();
+        _shell.Dispose();
     }
 
     private static GamePatcher Sample() => new()

@@ -1,2 +1,3 @@
-// The launcher writes process-wide settings and drives the one running host: one test at a time.
+// Still shared: the shared settings (FixedScript) that the launcher writes, which the game logic's interface makes
+// process-wide, and the crash reporter's handlers: one test at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -9,11 +9,7 @@ public sealed class ContentUpdateTests : IDisposable
 {
     private readonly LauncherFixture _f = new();
 
-    public void Dispose()
-    {
-        BuildKeys.PackagePublicKey = string.Empty;
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     private void BuildPackages(string? assetKey = null, string? resourcesKey = null, string version = "1", string? signingKey = null)
     {
@@ -88,49 +84,24 @@ public sealed class ContentUpdateTests : IDisposable
         Assert.Contains($"错误信息:{code}", note, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void Without_use_secret_key_the_packages_are_opened_without_the_key_it_holds()
+    // Without UseSecretKey the packages open without the key the launcher holds; with it, its key is passed as it
+    // is, an empty one too. A package that the key does not open stops the opening there, with the earlier open.
+    [Theory]
+    [InlineData("k-123", false, "k-123", 10, "cannot be opened without a key", false, false)]
+    [InlineData("k-123", true, "", 9, "not the one it was packed with", false, false)]
+    [InlineData("k-123", true, "k-123", null, null, true, true)]
+    [InlineData("another key", true, "k-123", 9, "not the one it was packed with", true, false)]
+    public void The_secret_key_settings_decide_which_enciphered_packages_open(
+        string resourcesKey, bool useKey, string key, int? code, string? refusal, bool assetOpen, bool resourcesOpen)
     {
-        BuildPackages(assetKey: "k-123", resourcesKey: "k-123");
-        UseKey(false, "k-123");
+        BuildPackages(assetKey: "k-123", resourcesKey: resourcesKey);
+        UseKey(useKey, key);
         _f.RunToEnd();
 
-        Assert.Equal(["错误信息:10"], _f.ContentErrors);
-        Assert.False(ContentPackages.IsOpen("HotUpdateAsset"));
-    }
-
-    [Fact]
-    public void With_use_secret_key_an_empty_key_is_passed_as_it_is()
-    {
-        BuildPackages(assetKey: "k-123", resourcesKey: "k-123");
-        UseKey(true, string.Empty);
-        _f.RunToEnd();
-
-        Assert.Equal(["错误信息:9"], _f.ContentErrors);
-        Assert.Contains(_f.Exceptions, e => e.Contains("not the one it was packed with", StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public void The_right_key_opens_enciphered_packages()
-    {
-        BuildPackages(assetKey: "k-123", resourcesKey: "k-123");
-        UseKey(true, "k-123");
-        _f.RunToEnd();
-
-        Assert.Empty(_f.ContentErrors);
-        Assert.True(ContentPackages.IsOpen("HotUpdateAsset") && ContentPackages.IsOpen("HotUpdateResources"));
-    }
-
-    [Fact]
-    public void A_failure_opening_the_second_package_logs_9_with_the_first_still_open()
-    {
-        BuildPackages(assetKey: "k-123", resourcesKey: "another key");
-        UseKey(true, "k-123");
-        _f.RunToEnd();
-
-        Assert.Equal(["错误信息:9"], _f.ContentErrors);
-        Assert.True(ContentPackages.IsOpen("HotUpdateAsset"));
-        Assert.False(ContentPackages.IsOpen("HotUpdateResources"));
+        Assert.Equal(code is null ? [] : [$"错误信息:{code}"], _f.ContentErrors);
+        if (refusal is not null)
+            Assert.Contains(_f.Exceptions, e => e.Contains(refusal, StringComparison.Ordinal));
+        Assert.Equal((assetOpen, resourcesOpen), (ContentPackages.IsOpen("HotUpdateAsset"), ContentPackages.IsOpen("HotUpdateResources")));
     }
 
     [Fact]

@@ -8,7 +8,8 @@ namespace Korvane.Launcher.Tests;
 
 /// <summary>
 /// A launcher on a headless host with a fake clock, a packaged folder and a writable folder of its own, and a
-/// local bundle server that answers the probe, the notice file and the version file.
+/// local bundle server that answers the probe, the notice file and the version file; the shell's state is a fresh
+/// context of its own, and the shared settings, which the game logic's interface makes process-wide, start empty.
 /// </summary>
 public sealed class LauncherFixture : IDisposable
 {
@@ -18,8 +19,7 @@ public sealed class LauncherFixture : IDisposable
           "渠道下载地址": { "渠道甲": "https://example.com/a" } }
         """;
 
-    private readonly string _previousData = App.PersistentDataPath;
-    private readonly string _previousPackage = App.PackagePath;
+    private readonly IDisposable _shell = ShellContext.InstallFresh();
 
     public LauncherFixture()
     {
@@ -28,11 +28,9 @@ public sealed class LauncherFixture : IDisposable
         Server = new LocalHttpServer();
         ServerFolder = new TempFolder("launcher-server");
         Server.StaticFolder = ServerFolder.Path;
-        ContentPackages.Reset();
         Log.AddSink(LogLines);
         App.PersistentDataPath = Data.Path;
         App.PackagePath = Package.Path;
-        App.Platform = App.DesktopPlatform;
         App.ReachabilityProvider = () => Reachability;
         App.UrlOpener = Browser;
         LauncherSettings.Current = new LauncherSettings()
@@ -112,19 +110,11 @@ public sealed class LauncherFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Log.RemoveSink(LogLines);
         Server.Dispose();
-        App.ReachabilityProvider = null;
-        App.UrlOpener = new SystemBrowser();
-        App.PersistentDataPath = _previousData;
-        App.PackagePath = _previousPackage;
-        App.Platform = App.DesktopPlatform;
-        LauncherSettings.Current = new LauncherSettings();
-        HostResolver.Resolve = null!;
-        ContentPackages.Reset();
         Data.Dispose();
         Package.Dispose();
         ServerFolder.Dispose();
+        _shell.Dispose();
     }
 
     private static HeadlessHost NewHost() => new(new HostOptions

@@ -1,2 +1,3 @@
-// The cell grid, the node grid, the current map and the running host are process-wide: one test at a time.
+// Still shared: the cell grid, the node grid and the current map, which the game logic's interface makes
+// process-wide: one test at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

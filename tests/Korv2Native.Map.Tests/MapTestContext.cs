@@ -4,12 +4,14 @@ using Korvane.Testing;
 namespace Korvane.Scene.Game.Map.Tests;
 
 /// <summary>
-/// A headless host, a temporary folder for map files, the log captured, and the process-wide map state (cell grid,
-/// current map, installed functions, random source) put back to empty for each test.
+/// A headless host in a fresh shell context, a temporary folder for map files, the log captured, and the map state
+/// that the game logic's interface makes process-wide (cell grid, current map, installed functions) put back to
+/// empty for each test.
 /// </summary>
 public sealed class MapTestContext : IDisposable
 {
     private static readonly TimeSpan LoadTimeout = TimeSpan.FromSeconds(30);
+    private readonly IDisposable _shell = ShellContext.InstallFresh();
     private readonly TempFolder _folder = new("korvane-map");
 
     public MapTestContext()
@@ -47,7 +49,7 @@ public sealed class MapTestContext : IDisposable
     {
         Task<TMap?> created = TMap.Create(path);
         Assert.True(created.IsCompleted);
-        return created.GetAwaiter().GetResult();
+        return TimedWait.Result(created, TimeSpan.Zero, "TMap.Create");
     }
 
     /// <summary>Runs <see cref="TMap.Load"/> from the main thread and steps frames until it completes.</summary>
@@ -74,16 +76,15 @@ public sealed class MapTestContext : IDisposable
         Task task = null!;
         Host.OnMainThread(() => task = start());
         Assert.True(Host.StepUntil(() => task.IsCompleted, LoadTimeout), "The load did not complete.");
-        task.GetAwaiter().GetResult();
+        TimedWait.Done(task, TimeSpan.Zero, "The load");
     }
 
     public void Dispose()
     {
-        RandomRange.Source = null!;
         Node.NewCanWalkEx = null;
         PathFinder.FindPathErrorAction = null;
         Host.Dispose();
-        Log.RemoveSink(LogLines);
         _folder.Dispose();
+        _shell.Dispose();
     }
 }

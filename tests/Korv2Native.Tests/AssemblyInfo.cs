@@ -1,2 +1,3 @@
-// Tests read the engine's process-wide log and switch the current culture: run them one at a time.
+// Still shared: the codec's static buffers (the span decoder's result lives in one) and the tick count's start tick
+// and clock, which the game logic's interface makes process-wide: one test at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

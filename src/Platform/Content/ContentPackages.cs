@@ -6,7 +6,7 @@ using Korvane.Engine;
 namespace Korvane.Content;
 
 /// <summary>
-/// The content-package manager: process-wide settings, the update check against the bundle server, the verified
+/// The content-package manager: its settings (kept in the current shell context), the update check against the bundle server, the verified
 /// download, opening packages with or without a key, asset loads and scene preloads, and the frame pump.
 /// <para>
 /// A package key is a path below <see cref="BundleServerUrl"/> and below <see cref="LocalUpdateFolder"/>:
@@ -28,42 +28,82 @@ public static class ContentPackages
     public const int DefaultStallWindowSeconds = 30;
     public const int DefaultStallMinimumBytes = 16 * 1024;
 
-    private static readonly ConcurrentDictionary<string, OpenedPackage> Opened = new(StringComparer.Ordinal);
-    private static readonly object ActiveGate = new();
-    private static UpdateRecord[] _downloading = [];
-
     /// <summary>The folder below which package keys name the local package folders.</summary>
-    public static string? LocalUpdateFolder { get; set; }
+    public static string? LocalUpdateFolder
+    {
+        get => Manager.LocalUpdateFolder;
+        set => Manager.LocalUpdateFolder = value;
+    }
 
     /// <summary>The local update folder with the platform folder; packages are opened by name from here first.</summary>
-    public static string? LocalUpdateFolderWithPlatform { get; set; }
+    public static string? LocalUpdateFolderWithPlatform
+    {
+        get => Manager.LocalUpdateFolderWithPlatform;
+        set => Manager.LocalUpdateFolderWithPlatform = value;
+    }
 
     /// <summary>The URL below which package keys name the server's package folders.</summary>
-    public static string? BundleServerUrl { get; set; }
+    public static string? BundleServerUrl
+    {
+        get => Manager.BundleServerUrl;
+        set => Manager.BundleServerUrl = value;
+    }
 
     /// <summary>The bundle server URL with the platform folder, kept for the game logic's own server files.</summary>
-    public static string? BundleServerUrlWithPlatform { get; set; }
+    public static string? BundleServerUrlWithPlatform
+    {
+        get => Manager.BundleServerUrlWithPlatform;
+        set => Manager.BundleServerUrlWithPlatform = value;
+    }
 
     /// <summary>The package the start-up loads its scene list and font from.</summary>
-    public static string? DefaultPackage { get; set; }
+    public static string? DefaultPackage
+    {
+        get => Manager.DefaultPackage;
+        set => Manager.DefaultPackage = value;
+    }
 
     /// <summary>The public key (P-256; PEM, or its base64 body on one line) that every package index must be signed for.</summary>
-    public static string? SigningPublicKey { get; set; }
+    public static string? SigningPublicKey
+    {
+        get => Manager.SigningPublicKey;
+        set => Manager.SigningPublicKey = value;
+    }
 
     /// <summary>How many files are downloaded at once.</summary>
-    public static int MaxConcurrentDownloads { get; set; } = DefaultMaxConcurrentDownloads;
+    public static int MaxConcurrentDownloads
+    {
+        get => Manager.MaxConcurrentDownloads;
+        set => Manager.MaxConcurrentDownloads = value;
+    }
 
     /// <summary>Seconds an index request may take, and a file download may go without receiving anything.</summary>
-    public static int TimeoutSeconds { get; set; } = DefaultTimeoutSeconds;
+    public static int TimeoutSeconds
+    {
+        get => Manager.TimeoutSeconds;
+        set => Manager.TimeoutSeconds = value;
+    }
 
     /// <summary>
     /// The stall rule of file downloads: a file that receives fewer than <see cref="StallMinimumBytes"/> within
     /// this many seconds fails the download, so a server that trickles is not waited for; 0 for no rule.
     /// </summary>
-    public static int StallWindowSeconds { get; set; } = DefaultStallWindowSeconds;
+    public static int StallWindowSeconds
+    {
+        get => Manager.StallWindowSeconds;
+        set => Manager.StallWindowSeconds = value;
+    }
 
     /// <summary>The fewest bytes a file download must receive within each <see cref="StallWindowSeconds"/>.</summary>
-    public static int StallMinimumBytes { get; set; } = DefaultStallMinimumBytes;
+    public static int StallMinimumBytes
+    {
+        get => Manager.StallMinimumBytes;
+        set => Manager.StallMinimumBytes = value;
+    }
+
+    private static State Manager => ShellContext.Current.Get<State>();
+
+    private static ConcurrentDictionary<string, OpenedPackage> Opened => Manager.Opened;
 
     /// <summary>
     /// Compares the packages with the server, all at once; the record lists them in the order given. Each entry is a
@@ -193,32 +233,17 @@ public static class ContentPackages
     /// <summary>The frame pump: takes this frame's figures for the records being downloaded. Safe before anything is set.</summary>
     public static void Update()
     {
-        foreach (UpdateRecord record in Volatile.Read(ref _downloading))
+        foreach (UpdateRecord record in Manager.Downloading)
             record.Publish();
     }
 
     /// <summary>Closes every package and restores the settings to their first values.</summary>
-    public static void Reset()
-    {
-        Opened.Clear();
-        LocalUpdateFolder = null;
-        LocalUpdateFolderWithPlatform = null;
-        BundleServerUrl = null;
-        BundleServerUrlWithPlatform = null;
-        DefaultPackage = null;
-        SigningPublicKey = null;
-        MaxConcurrentDownloads = DefaultMaxConcurrentDownloads;
-        TimeoutSeconds = DefaultTimeoutSeconds;
-        StallWindowSeconds = DefaultStallWindowSeconds;
-        StallMinimumBytes = DefaultStallMinimumBytes;
-        lock (ActiveGate)
-            _downloading = [];
-    }
+    public static void Reset() => Manager.Reset();
 
     private static async Task RunDownloadAsync(UpdateRecord record, ContentSettings settings)
     {
-        lock (ActiveGate)
-            _downloading = [.. _downloading, record];
+        State manager = Manager;
+        manager.StartDownloading(record);
         try
         {
             await Task.Run(() => UpdateDownload.RunAsync(record, settings)).ConfigureAwait(false);
@@ -227,8 +252,7 @@ public static class ContentPackages
         finally
         {
             record.Publish();
-            lock (ActiveGate)
-                _downloading = _downloading.Where(r => r != record).ToArray();
+            manager.StopDownloading(record);
         }
     }
 
@@ -314,5 +338,65 @@ public static class ContentPackages
         TimeSpan timeout = TimeoutSeconds > 0 ? TimeSpan.FromSeconds(TimeoutSeconds) : Timeout.InfiniteTimeSpan;
         TimeSpan stallWindow = StallWindowSeconds > 0 && StallMinimumBytes > 0 ? TimeSpan.FromSeconds(StallWindowSeconds) : Timeout.InfiniteTimeSpan;
         return new ContentSettings(local, LocalUpdateFolderWithPlatform, server, publicKey, MaxConcurrentDownloads, timeout, stallWindow, StallMinimumBytes);
+    }
+
+    /// <summary>The manager's settings, open packages and running downloads in one shell context.</summary>
+    internal sealed class State
+    {
+        private readonly object _downloadGate = new();
+        private UpdateRecord[] _downloading = [];
+
+        public ConcurrentDictionary<string, OpenedPackage> Opened { get; } = new(StringComparer.Ordinal);
+
+        public UpdateRecord[] Downloading => Volatile.Read(ref _downloading);
+
+        public string? LocalUpdateFolder { get; set; }
+
+        public string? LocalUpdateFolderWithPlatform { get; set; }
+
+        public string? BundleServerUrl { get; set; }
+
+        public string? BundleServerUrlWithPlatform { get; set; }
+
+        public string? DefaultPackage { get; set; }
+
+        public string? SigningPublicKey { get; set; }
+
+        public int MaxConcurrentDownloads { get; set; } = DefaultMaxConcurrentDownloads;
+
+        public int TimeoutSeconds { get; set; } = DefaultTimeoutSeconds;
+
+        public int StallWindowSeconds { get; set; } = DefaultStallWindowSeconds;
+
+        public int StallMinimumBytes { get; set; } = DefaultStallMinimumBytes;
+
+        public void StartDownloading(UpdateRecord record)
+        {
+            lock (_downloadGate)
+                Volatile.Write(ref _downloading, [.. _downloading, record]);
+        }
+
+        public void StopDownloading(UpdateRecord record)
+        {
+            lock (_downloadGate)
+                Volatile.Write(ref _downloading, _downloading.Where(r => r != record).ToArray());
+        }
+
+        public void Reset()
+        {
+            Opened.Clear();
+            LocalUpdateFolder = null;
+            LocalUpdateFolderWithPlatform = null;
+            BundleServerUrl = null;
+            BundleServerUrlWithPlatform = null;
+            DefaultPackage = null;
+            SigningPublicKey = null;
+            MaxConcurrentDownloads = DefaultMaxConcurrentDownloads;
+            TimeoutSeconds = DefaultTimeoutSeconds;
+            StallWindowSeconds = DefaultStallWindowSeconds;
+            StallMinimumBytes = DefaultStallMinimumBytes;
+            lock (_downloadGate)
+                Volatile.Write(ref _downloading, []);
+        }
     }
 }

@@ -1,3 +1,5 @@
+using Korvane.Engine;
+
 namespace Korvane.UI;
 
 /// <summary>
@@ -8,8 +10,6 @@ public static class UiFontRegistry
 {
     /// <summary>The name of <see cref="UiFont.Default"/>, which is always found.</summary>
     public const string DefaultName = "default";
-
-    private static readonly Dictionary<string, UiFont> Fonts = new(StringComparer.Ordinal);
 
     public static IReadOnlyCollection<string> Names => Fonts.Keys;
 
@@ -32,4 +32,12 @@ public static class UiFontRegistry
 
     /// <summary>The font that draws a text naming <paramref name="name"/>: that font when registered, else the default.</summary>
     public static UiFont Resolve(string? name) => (name is null ? null : Get(name)) ?? Get(DefaultName)!;
+
+    private static Dictionary<string, UiFont> Fonts => ShellContext.Current.Get<State>().Fonts;
+
+    /// <summary>The registered fonts in one shell context.</summary>
+    internal sealed class State
+    {
+        public Dictionary<string, UiFont> Fonts { get; } = new(StringComparer.Ordinal);
+    }
 }

@@ -53,7 +53,10 @@ internal sealed class FrameTarget : FuzzTarget
         for (int i = input.Length % ChunkSizes.Length; position < input.Length; i++)
         {
             int size = Math.Min(ChunkSizes[i % ChunkSizes.Length], input.Length - position);
+            // The handler above finishes inline, so the chunk is done when the call returns; its failure is the finding.
+#pragma warning disable RS0030
             adapter.ReceivedInputAsync(input.AsMemory(position, size)).AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
             position += size;
         }
     }

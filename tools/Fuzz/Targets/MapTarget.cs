@@ -35,7 +35,10 @@ internal sealed class MapTarget : FuzzTarget
         try
         {
             File.WriteAllBytes(_file, input);
+            // TMap.Create has completed when it returns; its failure is the finding.
+#pragma warning disable RS0030
             map = TMap.Create(_file).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
         finally
         {

@@ -17,7 +17,7 @@ public sealed class DebugConsole : ILogSink
     }
 
     /// <summary>The console of the running host; none before a host exists.</summary>
-    public static DebugConsole? Instance { get; internal set; }
+    public static DebugConsole? Instance => GameHost.Current?.Console;
 
     public bool PopupOnError { get; set; } = true;
 

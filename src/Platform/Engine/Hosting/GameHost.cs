@@ -3,26 +3,24 @@ using System.Reflection;
 namespace Korvane.Engine;
 
 /// <summary>
-/// Owns the frame loop and the world: objects, scenes, frame-driven waits and the main-thread context.
-/// Each frame runs, in order: input; a pending scene load; the fixed-step ticks that fell due; the components' start
-/// and frame steps; the frame systems' updates; the update point (due waits, then posted continuations); drawing;
-/// the end of the frame.
+/// Owns the frame loop and the world: objects, frame systems, frame-driven waits and the main-thread context; the
+/// scenes it can load are kept by a <see cref="SceneLoader"/>, and <see cref="FirstSceneHooks"/> finds the hooks
+/// around the first scene. Each frame runs, in order: input; a pending scene load; the fixed-step ticks that fell
+/// due; the components' start and frame steps; the frame systems' updates; the update point (due waits, then posted
+/// continuations); drawing; the end of the frame.
 /// </summary>
 public abstract class GameHost : IDisposable
 {
     private const double MaxFixedCatchUpSeconds = 1.0 / 3;
 
-    private static GameHost? _current;
-
     private readonly List<SceneObject> _objects = [];
     private readonly List<Component> _stepScratch = [];
     private readonly List<IFrameSystem> _systemScratch = [];
     private readonly List<IFrameSystem> _systems = [];
-    private readonly Dictionary<string, SceneSource> _scenesByPath = new(StringComparer.Ordinal);
     private readonly ButtonStates _keyStates = new(Input.KeyCodeCount);
     private readonly ButtonStates _mouseButtonStates = new(Input.MouseButtonCount);
-    private string? _pendingScene;
-    private int _mainThreadId;
+    private readonly MainThread _mainThread = new();
+    private readonly SceneLoader _scenes;
     private double _time;
     private long _fixedTicks;
     private bool _started;
@@ -35,10 +33,10 @@ public abstract class GameHost : IDisposable
             throw new ArgumentOutOfRangeException(nameof(options), options.FixedStepSeconds, "The fixed step must be a positive number of seconds.");
         ArgumentNullException.ThrowIfNull(options.RealClock, nameof(options.RealClock));
         Options = options;
+        Shell = ShellContext.Current;
         Scheduler = new FrameScheduler();
         Context = new MainThreadContext(this);
-        ActiveScene = new Scene(string.Empty, string.Empty);
-        _mainThreadId = Environment.CurrentManagedThreadId;
+        _scenes = new SceneLoader(this);
         DeviceScreen.Width = options.Width;
         DeviceScreen.Height = options.Height;
         GameTime.Set(0, 0, 0);
@@ -46,20 +44,22 @@ public abstract class GameHost : IDisposable
         App.ExitCode = 0;
 
         Console = new DebugConsole();
-        DebugConsole.Instance = Console;
         Log.AddSink(Console);
 
         foreach (string folder in options.SceneFolders)
-            RegisterSceneFolder(folder);
-        Volatile.Write(ref _current, this);
+            _scenes.RegisterFolder(folder);
+        Shell.SetHost(this);
     }
 
-    /// <summary>The running host; none before one is made or after it is disposed.</summary>
-    public static GameHost? Current => Volatile.Read(ref _current);
+    /// <summary>The running host of the current shell context; none before one is made or after it is disposed.</summary>
+    public static GameHost? Current => ShellContext.Current.Host;
 
     public HostOptions Options { get; }
 
-    public Scene ActiveScene { get; private set; }
+    /// <summary>The shell context the host was made in; its frames and main-thread work run in it.</summary>
+    public ShellContext Shell { get; }
+
+    public Scene ActiveScene => _scenes.Active;
 
     public long FrameCount { get; private set; }
 
@@ -67,7 +67,8 @@ public abstract class GameHost : IDisposable
 
     public DebugConsole Console { get; }
 
-    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+    /// <summary>Whether the calling thread is the main thread: the one that runs, or last ran, the host's loop.</summary>
+    public bool IsMainThread => _mainThread.IsCurrent;
 
     public IReadOnlyList<SceneObject> Objects => _objects;
 
@@ -91,20 +92,12 @@ public abstract class GameHost : IDisposable
         where T : class, IFrameSystem => _systems.OfType<T>().FirstOrDefault();
 
     /// <summary>Makes a scene loadable by its path and by its name (content packages add theirs here).</summary>
-    public void RegisterScene(SceneSource source)
-    {
-        ArgumentNullException.ThrowIfNull(source);
-        _scenesByPath[source.Path] = source;
-    }
+    public void RegisterScene(SceneSource source) => _scenes.Register(source);
 
-    public bool HasScene(string pathOrName) => FindScene(pathOrName) is not null;
+    public bool HasScene(string pathOrName) => _scenes.Has(pathOrName);
 
     /// <summary>Asks for a single-mode load: at the start of the next frame the open scene's objects go, kept objects stay.</summary>
-    public void LoadScene(string pathOrName)
-    {
-        ArgumentException.ThrowIfNullOrWhiteSpace(pathOrName);
-        _pendingScene = pathOrName;
-    }
+    public void LoadScene(string pathOrName) => _scenes.RequestLoad(pathOrName);
 
     /// <summary>Ends the frame loop after the current frame; safe from any thread (a signal handler, a worker).</summary>
     public void RequestQuit() => _quitRequested = true;
@@ -118,69 +111,57 @@ public abstract class GameHost : IDisposable
         if (_started)
             throw new InvalidOperationException("The host has already started.");
         _started = true;
-        OnMainThread(() =>
-        {
-            List<MethodInfo> before = [], after = [];
-            FindHooks(before, after);
-            foreach (MethodInfo hook in before)
-                RunStep(() => hook.Invoke(null, null));
-            PerformSceneLoad(firstScene);
-            foreach (MethodInfo hook in after)
-                RunStep(() => hook.Invoke(null, null));
-        });
-    }
-
-    /// <summary>Runs an action on the main thread's context, outside a frame (tests, composition).</summary>
-    public void OnMainThread(Action action)
-    {
-        SynchronizationContext? previous = EnterMainThread();
-        try
-        {
-            action();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
+        using MainThreadScope scope = EnterMainThread();
+        (List<MethodInfo> before, List<MethodInfo> after) = FirstSceneHooks.Find(Options.HookAssemblies);
+        foreach (MethodInfo hook in before)
+            RunStep(() => hook.Invoke(null, null));
+        _scenes.Load(firstScene);
+        foreach (MethodInfo hook in after)
+            RunStep(() => hook.Invoke(null, null));
     }
 
     /// <summary>
-    /// Runs one frame with the game time advanced by <paramref name="deltaSeconds"/>. A frame with nothing new to do
-    /// allocates nothing: its steps are called without making delegates or copies.
+    /// Runs an action on the main thread's context, outside a frame (tests, composition): the calling thread claims
+    /// the main thread for the call.
     /// </summary>
+    /// <exception cref="InvalidOperationException">Another thread is running the host's frames or main-thread work.</exception>
+    public void OnMainThread(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        using MainThreadScope scope = EnterMainThread();
+        action();
+    }
+
+    /// <summary>
+    /// Claims the calling thread as the main thread until the claim is disposed; the host's loop calls it when it
+    /// starts, and every frame and main-thread call claims it again. Claims nest on one thread.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Another thread holds the claim.</exception>
+    private protected MainThread.Claim ClaimMainThread() => _mainThread.Enter();
+
+    /// <summary>Runs one frame with the game time advanced by <paramref name="deltaSeconds"/>.</summary>
     protected void RunFrame(double deltaSeconds)
     {
-        SynchronizationContext? previous = EnterMainThread();
-        try
-        {
-            FrameCount++;
-            _time += Math.Max(0, deltaSeconds);
-            GameTime.Set(_time, deltaSeconds, FrameCount);
+        using MainThreadScope scope = EnterMainThread();
+        FrameCount++;
+        _time += Math.Max(0, deltaSeconds);
+        GameTime.Set(_time, deltaSeconds, FrameCount);
 
-            Input.Set(PollInput());
-            ReadDevices();
-            if (_pendingScene is { } next)
-            {
-                _pendingScene = null;
-                PerformSceneLoad(next);
-            }
+        Input.Set(PollInput());
+        ReadDevices();
+        _scenes.LoadPending();
 
-            RunFixedSteps();
-            StepComponents();
-            foreach (IFrameSystem system in SystemsSnapshot())
-                RunStep(static s => s.Update(), system);
+        RunFixedSteps();
+        StepComponents();
+        foreach (IFrameSystem system in SystemsSnapshot())
+            RunStep(static s => s.Update(), system);
 
-            Scheduler.ResumeDue(FrameCount, _time, Options.RealClock.GetTimestamp());
-            Context.Drain();
+        Scheduler.ResumeDue(FrameCount, _time, Options.RealClock.GetTimestamp());
+        Context.Drain();
 
-            Draw();
-            Scheduler.ResumeEndOfFrame();
-            _objects.RemoveAll(static o => o.IsDestroyed);
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
+        Draw();
+        Scheduler.ResumeEndOfFrame();
+        _objects.RemoveAll(static o => o.IsDestroyed);
     }
 
     /// <summary>Reads the devices for the frame that begins.</summary>
@@ -242,14 +223,6 @@ public abstract class GameHost : IDisposable
         {
             Log.Exception(ex);
         }
-    }
-
-    private SynchronizationContext? EnterMainThread()
-    {
-        SynchronizationContext? previous = SynchronizationContext.Current;
-        _mainThreadId = Environment.CurrentManagedThreadId;
-        SynchronizationContext.SetSynchronizationContext(Context);
-        return previous;
     }
 
     private void ReadDevices()
@@ -315,134 +288,6 @@ public abstract class GameHost : IDisposable
         return _systemScratch;
     }
 
-    private void PerformSceneLoad(string pathOrName)
-    {
-        SceneSource? source = FindScene(pathOrName);
-        if (source is null)
-        {
-            Log.Error($"Scene '{pathOrName}' couldn't be loaded: it is not a built-in scene and no loaded package holds it.");
-            return;
-        }
-
-        SceneData data;
-        try
-        {
-            data = SceneData.Parse(source.ReadJson());
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"Scene '{source.Path}' couldn't be loaded: {ex.Message}");
-            return;
-        }
-
-        foreach (SceneObject obj in _objects.ToArray())
-        {
-            if (!obj.IsKept)
-                obj.Destroy();
-        }
-
-        ActiveScene = new Scene(source.Name, source.Path);
-        foreach (SceneData.ObjectData objectData in data.Objects)
-        {
-            var obj = new SceneObject(objectData.Name, this);
-            foreach (SceneData.ComponentData componentData in objectData.Components)
-            {
-                RunStep(() =>
-                {
-                    Type type = ComponentTypes.Resolve(componentData.Type);
-                    var component = (Component)Activator.CreateInstance(type)!;
-                    obj.Attach(component, componentData.ApplyTo);
-                });
-            }
-
-            if (objectData.Keep)
-                obj.KeepAcrossScenes();
-        }
-    }
-
-    private SceneSource? FindScene(string pathOrName)
-    {
-        string normalized = SceneNames.NormalizePath(pathOrName);
-        if (_scenesByPath.TryGetValue(normalized, out SceneSource? byPath))
-            return byPath;
-        return _scenesByPath.Values.FirstOrDefault(s => string.Equals(s.Name, normalized, StringComparison.Ordinal));
-    }
-
-    private void RegisterSceneFolder(string folder)
-    {
-        if (!Directory.Exists(folder))
-            return;
-        foreach (string file in Directory.EnumerateFiles(folder, "*" + SceneNames.Extension, SearchOption.AllDirectories))
-        {
-            string relative = Path.GetRelativePath(folder, file);
-            RegisterScene(new SceneSource(relative, () => File.ReadAllText(file)));
-        }
-    }
-
-    private void FindHooks(List<MethodInfo> before, List<MethodInfo> after)
-    {
-        IEnumerable<Assembly> assemblies = Options.HookAssemblies ?? ApplicationAssemblies();
-        const BindingFlags flags = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        foreach (Assembly assembly in assemblies.Distinct().OrderBy(a => a.GetName().Name, StringComparer.Ordinal))
-        {
-            Type[] types;
-            try
-            {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException ex)
-            {
-                types = ex.Types.OfType<Type>().ToArray();
-            }
-
-            foreach (Type type in types.OrderBy(t => t.FullName, StringComparer.Ordinal))
-            {
-                foreach (MethodInfo method in type.GetMethods(flags).OrderBy(m => m.Name, StringComparer.Ordinal))
-                {
-                    if (method.GetParameters().Length != 0)
-                        continue;
-                    if (method.IsDefined(typeof(RunBeforeFirstSceneAttribute)))
-                        before.Add(method);
-                    if (method.IsDefined(typeof(RunAfterFirstSceneAttribute)))
-                        after.Add(method);
-                }
-            }
-        }
-    }
-
-    private static List<Assembly> ApplicationAssemblies()
-    {
-        var found = new Dictionary<string, Assembly>(StringComparer.Ordinal);
-        var pending = new Stack<Assembly>();
-        if (Assembly.GetEntryAssembly() is { } entry)
-            pending.Push(entry);
-        string engineName = typeof(GameHost).Assembly.GetName().Name!;
-        while (pending.TryPop(out Assembly? assembly))
-        {
-            if (!found.TryAdd(assembly.GetName().Name!, assembly))
-                continue;
-            foreach (AssemblyName reference in assembly.GetReferencedAssemblies())
-            {
-                if (found.ContainsKey(reference.Name!) || IsFrameworkName(reference.Name!))
-                    continue;
-                try
-                {
-                    pending.Push(Assembly.Load(reference));
-                }
-                catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException)
-                {
-                    // An optional reference that is not deployed holds no hooks.
-                }
-            }
-        }
-
-        return found.Values.Where(a => a.GetName().Name == engineName || a.GetReferencedAssemblies().Any(r => r.Name == engineName)).ToList();
-    }
-
-    private static bool IsFrameworkName(string name) =>
-        name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal)
-        || name is "mscorlib" or "netstandard";
-
     public virtual void Dispose()
     {
         foreach (SceneObject obj in _objects.ToArray())
@@ -451,9 +296,32 @@ public abstract class GameHost : IDisposable
             system.Dispose();
         _systems.Clear();
         Log.RemoveSink(Console);
-        if (DebugConsole.Instance == Console)
-            DebugConsole.Instance = null;
-        Interlocked.CompareExchange(ref _current, null, this);
+        Shell.ClearHost(this);
         GC.SuppressFinalize(this);
+    }
+
+    private MainThreadScope EnterMainThread() => new(this);
+
+    /// <summary>The main thread's claim, the host's shell context and its synchronization context, for one run.</summary>
+    private readonly struct MainThreadScope : IDisposable
+    {
+        private readonly MainThread.Claim _claim;
+        private readonly ShellContext.Entered _shell;
+        private readonly SynchronizationContext? _previous;
+
+        public MainThreadScope(GameHost host)
+        {
+            _claim = host._mainThread.Enter();
+            _shell = host.Shell.Enter();
+            _previous = SynchronizationContext.Current;
+            SynchronizationContext.SetSynchronizationContext(host.Context);
+        }
+
+        public void Dispose()
+        {
+            SynchronizationContext.SetSynchronizationContext(_previous);
+            _shell.Dispose();
+            _claim.Dispose();
+        }
     }
 }

@@ -3,7 +3,8 @@ using System.Diagnostics;
 namespace Korvane.Engine;
 
 /// <summary>
-/// The host without a window: nothing is drawn and the caller advances the clock, frame by frame.
+/// The host without a window: nothing is drawn and the caller advances the clock, frame by frame. The thread that
+/// steps is the main thread while it steps; between steps the caller may step from another thread.
 /// Input is injected for the next frame with <see cref="Click"/> and <see cref="PressKey"/>; keys and mouse buttons
 /// are held across frames with <see cref="HoldKey"/> and <see cref="HoldMouseButton"/>.
 /// </summary>
@@ -32,6 +33,7 @@ public sealed class HeadlessHost : GameHost
     /// <summary>Runs frames until the condition holds after a frame; false when it still fails after <paramref name="maxFrames"/>.</summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 100_000, double? deltaSeconds = null)
     {
+        using MainThread.Claim mainThread = ClaimMainThread();
         for (int i = 0; i < maxFrames; i++)
         {
             Step(deltaSeconds);
@@ -48,6 +50,7 @@ public sealed class HeadlessHost : GameHost
     /// </summary>
     public bool StepUntil(Func<bool> condition, TimeSpan timeout, double? deltaSeconds = null)
     {
+        using MainThread.Claim mainThread = ClaimMainThread();
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < timeout)
         {
@@ -63,6 +66,7 @@ public sealed class HeadlessHost : GameHost
     /// <summary>Runs frames in real time at the target frame rate until something quits or the token is cancelled.</summary>
     public void RunRealTime(long? maxFrames = null, CancellationToken cancellation = default)
     {
+        using MainThread.Claim mainThread = ClaimMainThread();
         var clock = Stopwatch.StartNew();
         double last = 0;
         while (!QuitRequested && !cancellation.IsCancellationRequested && (maxFrames is null || FrameCount < maxFrames))

@@ -74,6 +74,7 @@ public sealed class WindowHost : GameHost
 
     private void RunFrames()
     {
+        using MainThread.Claim mainThread = ClaimMainThread();
         _clock.Start();
         double last = 0;
         while (!QuitRequested && !Raylib.WindowShouldClose() && MoreFrames())

@@ -14,9 +14,6 @@ public static partial class Input
 
     public const int MouseButtonCount = 7;
 
-    private static readonly ButtonStates Keys = new(KeyCodeCount);
-    private static readonly ButtonStates MouseButtons = new(MouseButtonCount);
-
     public static Vector2 MousePosition
     {
         get
@@ -28,38 +25,44 @@ public static partial class Input
 
     public static bool IsKeyDown(Key key)
     {
-        lock (Gate)
-            return Keys.IsDown((int)key);
+        State state = Devices;
+        lock (state.Gate)
+            return state.Keys.IsDown((int)key);
     }
 
     public static bool IsKeyReleased(Key key)
     {
-        lock (Gate)
-            return Keys.IsReleased((int)key);
+        State state = Devices;
+        lock (state.Gate)
+            return state.Keys.IsReleased((int)key);
     }
 
     public static bool IsMouseButtonDown(int button)
     {
-        lock (Gate)
-            return MouseButtons.IsDown(button);
+        State state = Devices;
+        lock (state.Gate)
+            return state.MouseButtons.IsDown(button);
     }
 
     public static bool IsMouseButtonPressed(int button)
     {
-        lock (Gate)
-            return MouseButtons.IsPressed(button);
+        State state = Devices;
+        lock (state.Gate)
+            return state.MouseButtons.IsPressed(button);
     }
 
     public static bool IsMouseButtonReleased(int button)
     {
-        lock (Gate)
-            return MouseButtons.IsReleased(button);
+        State state = Devices;
+        lock (state.Gate)
+            return state.MouseButtons.IsReleased(button);
     }
 
     private static bool IsKeyPressedOnDevice(Key key)
     {
-        lock (Gate)
-            return Keys.IsPressed((int)key);
+        State state = Devices;
+        lock (state.Gate)
+            return state.Keys.IsPressed((int)key);
     }
 
     internal static InputFrame Frame => Current;
@@ -67,10 +70,11 @@ public static partial class Input
     /// <summary>Publishes the states a host read for the frame that begins.</summary>
     internal static void SetDevices(ButtonStates keys, ButtonStates mouseButtons)
     {
-        lock (Gate)
+        State state = Devices;
+        lock (state.Gate)
         {
-            keys.CopyTo(Keys);
-            mouseButtons.CopyTo(MouseButtons);
+            keys.CopyTo(state.Keys);
+            mouseButtons.CopyTo(state.MouseButtons);
         }
     }
 }

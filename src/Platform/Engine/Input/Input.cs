@@ -3,8 +3,6 @@ namespace Korvane.Engine;
 /// <summary>The input of the current frame, read by the host at the start of the frame.</summary>
 public static partial class Input
 {
-    private static readonly object Gate = new();
-    private static InputFrame _frame = InputFrame.Empty;
 
     /// <summary>Mouse position in window pixels.</summary>
     public static float MouseX => Current.MouseX;
@@ -25,14 +23,27 @@ public static partial class Input
     {
         get
         {
-            lock (Gate)
-                return _frame;
+            State state = Devices;
+            lock (state.Gate)
+                return state.Frame;
         }
     }
 
+    private static State Devices => ShellContext.Current.Get<State>();
+
     internal static void Set(InputFrame frame)
     {
-        lock (Gate)
-            _frame = frame;
+        State state = Devices;
+        lock (state.Gate)
+            state.Frame = frame;
+    }
+
+    /// <summary>The frame's input in one shell context.</summary>
+    internal sealed class State
+    {
+        public readonly object Gate = new();
+        public readonly ButtonStates Keys = new(KeyCodeCount);
+        public readonly ButtonStates MouseButtons = new(MouseButtonCount);
+        public InputFrame Frame = InputFrame.Empty;
     }
 }

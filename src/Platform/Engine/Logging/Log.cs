@@ -1,31 +1,21 @@
 namespace Korvane.Engine;
 
 /// <summary>
-/// The engine log: information, error and exception lines fanned out to the registered sinks.
-/// Safe from any thread; a sink that throws is skipped so logging never fails its caller.
+/// The engine log: information, error and exception lines fanned out to the sinks registered in the current shell
+/// context (the console sink to begin with). Safe from any thread; a sink that throws is skipped so logging never
+/// fails its caller.
 /// </summary>
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static ILogSink[] _sinks = [new ConsoleLogSink()];
-
-    public static IReadOnlyList<ILogSink> Sinks => Volatile.Read(ref _sinks);
+    public static IReadOnlyList<ILogSink> Sinks => CurrentSinks.All;
 
     public static void AddSink(ILogSink sink)
     {
         ArgumentNullException.ThrowIfNull(sink);
-        lock (Gate)
-        {
-            if (Array.IndexOf(_sinks, sink) < 0)
-                Volatile.Write(ref _sinks, [.. _sinks, sink]);
-        }
+        CurrentSinks.Add(sink);
     }
 
-    public static void RemoveSink(ILogSink sink)
-    {
-        lock (Gate)
-            Volatile.Write(ref _sinks, _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray());
-    }
+    public static void RemoveSink(ILogSink sink) => CurrentSinks.Remove(sink);
 
     public static void Info(string text) => Write(LogLevel.Information, text, null);
 
@@ -44,7 +34,7 @@ public static class Log
     private static void Write(LogLevel level, string? text, Exception? exception)
     {
         var entry = new LogEntry(level, text ?? string.Empty, exception, DateTime.UtcNow, Environment.CurrentManagedThreadId);
-        foreach (ILogSink sink in Volatile.Read(ref _sinks))
+        foreach (ILogSink sink in CurrentSinks.All)
         {
             try
             {
@@ -54,6 +44,32 @@ public static class Log
             {
                 // A broken sink must not break the code that logs.
             }
+        }
+    }
+
+    private static SinkList CurrentSinks => ShellContext.Current.Get<SinkList>();
+
+    /// <summary>The sinks of one shell context; read without a lock, replaced whole under one.</summary>
+    internal sealed class SinkList
+    {
+        private readonly object _gate = new();
+        private ILogSink[] _sinks = [new ConsoleLogSink()];
+
+        public ILogSink[] All => Volatile.Read(ref _sinks);
+
+        public void Add(ILogSink sink)
+        {
+            lock (_gate)
+            {
+                if (Array.IndexOf(_sinks, sink) < 0)
+                    Volatile.Write(ref _sinks, [.. _sinks, sink]);
+            }
+        }
+
+        public void Remove(ILogSink sink)
+        {
+            lock (_gate)
+                Volatile.Write(ref _sinks, _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray());
         }
     }
 }

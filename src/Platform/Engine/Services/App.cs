@@ -8,40 +8,57 @@ public static class App
     public const string DesktopPlatform = "Desktop";
     public const string AndroidPlatform = "Android";
 
-    private static string _persistentDataPath = DefaultPersistentDataPath();
-    private static string _packagePath = Path.Combine(AppContext.BaseDirectory, "package");
-
     /// <summary>The writable folder of this application; kept between starts.</summary>
     public static string PersistentDataPath
     {
-        get => _persistentDataPath;
-        set => _persistentDataPath = Path.GetFullPath(value);
+        get => Settings.PersistentDataPath;
+        set => Settings.PersistentDataPath = Path.GetFullPath(value);
     }
 
     /// <summary>The read-only folder of the files packaged with the application.</summary>
     public static string PackagePath
     {
-        get => _packagePath;
-        set => _packagePath = Path.GetFullPath(value);
+        get => Settings.PackagePath;
+        set => Settings.PackagePath = Path.GetFullPath(value);
     }
 
     /// <summary>The platform id: "Desktop", or "Android" to take the handheld roads.</summary>
-    public static string Platform { get; set; } = DesktopPlatform;
+    public static string Platform
+    {
+        get => Settings.Platform;
+        set => Settings.Platform = value;
+    }
 
     public static bool IsAndroid => string.Equals(Platform, AndroidPlatform, StringComparison.Ordinal);
 
     /// <summary>Reads the reachability; replace it to script the network (tests), set null for the default.</summary>
-    public static Func<NetworkReachability>? ReachabilityProvider { get; set; }
+    public static Func<NetworkReachability>? ReachabilityProvider
+    {
+        get => Settings.ReachabilityProvider;
+        set => Settings.ReachabilityProvider = value;
+    }
 
     public static NetworkReachability InternetReachability => (ReachabilityProvider ?? ReadNetworkInterfaces)();
 
-    public static IUrlOpener UrlOpener { get; set; } = new SystemBrowser();
+    public static IUrlOpener UrlOpener
+    {
+        get => Settings.UrlOpener;
+        set => Settings.UrlOpener = value;
+    }
 
     /// <summary>Frames per second the host aims for; 0 or less runs as fast as it can.</summary>
-    public static int TargetFrameRate { get; set; } = 60;
+    public static int TargetFrameRate
+    {
+        get => Settings.TargetFrameRate;
+        set => Settings.TargetFrameRate = value;
+    }
 
     /// <summary>Vertical blanks to wait between frames: 0 is off.</summary>
-    public static int VSyncCount { get; set; } = 1;
+    public static int VSyncCount
+    {
+        get => Settings.VSyncCount;
+        set => Settings.VSyncCount = value;
+    }
 
     /// <summary>Opens an absolute http or https URL in the system browser; anything else is refused.</summary>
     /// <returns>Whether the URL was handed to the browser.</returns>
@@ -91,10 +108,20 @@ public static class App
     }
 
     /// <summary>Whether anything asked the application to quit.</summary>
-    public static bool QuitRequested { get; internal set; }
+    public static bool QuitRequested
+    {
+        get => Settings.QuitRequested;
+        internal set => Settings.QuitRequested = value;
+    }
 
     /// <summary>The process exit code a quit asked for; 0 unless something quit because it failed.</summary>
-    public static int ExitCode { get; internal set; }
+    public static int ExitCode
+    {
+        get => Settings.ExitCode;
+        internal set => Settings.ExitCode = value;
+    }
+
+    private static State Settings => ShellContext.Current.Get<State>();
 
     private static string DefaultPersistentDataPath()
     {
@@ -128,5 +155,27 @@ public static class App
         {
             return NetworkReachability.NotReachable;
         }
+    }
+
+    /// <summary>The application's settings in one shell context.</summary>
+    internal sealed class State
+    {
+        public string PersistentDataPath { get; set; } = DefaultPersistentDataPath();
+
+        public string PackagePath { get; set; } = Path.Combine(AppContext.BaseDirectory, "package");
+
+        public string Platform { get; set; } = DesktopPlatform;
+
+        public Func<NetworkReachability>? ReachabilityProvider { get; set; }
+
+        public IUrlOpener UrlOpener { get; set; } = new SystemBrowser();
+
+        public int TargetFrameRate { get; set; } = 60;
+
+        public int VSyncCount { get; set; } = 1;
+
+        public bool QuitRequested { get; set; }
+
+        public int ExitCode { get; set; }
     }
 }

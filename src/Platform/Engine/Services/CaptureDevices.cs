@@ -19,7 +19,11 @@ public static partial class CaptureDevices
     private const int ReadWriteAccess = 4 | 2;
 
     /// <summary>The folders read; tests set a fake tree.</summary>
-    public static DeviceFolders Folders { get; set; } = DeviceFolders.Linux;
+    public static DeviceFolders Folders
+    {
+        get => ShellContext.Current.Get<State>().Folders;
+        set => ShellContext.Current.Get<State>().Folders = value;
+    }
 
     public static IReadOnlyList<CaptureDevice> WebCams => ReadWebCams(Folders);
 
@@ -166,4 +170,10 @@ public static partial class CaptureDevices
 
     [LibraryImport("libc.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int access(string path, int mode);
+
+    /// <summary>The device folders in one shell context.</summary>
+    internal sealed class State
+    {
+        public DeviceFolders Folders { get; set; } = DeviceFolders.Linux;
+    }
 }

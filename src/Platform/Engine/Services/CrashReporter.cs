@@ -20,6 +20,7 @@ public static class CrashReporter
     private static string? _applicationId;
     private static bool _installed;
     private static volatile bool _handling;
+    private static ShellContext _owner = ShellContext.Process;
     private static int _sequence;
 
     /// <summary>The id the reports carry: 10 lower-case hexadecimal characters; none before <see cref="Init"/>.</summary>
@@ -30,7 +31,8 @@ public static class CrashReporter
 
     /// <summary>
     /// Whether errors that nothing caught are reported. Turning it on installs the process's handlers the first
-    /// time; turning it off leaves them installed but idle.
+    /// time; turning it off leaves them installed but idle. The reports of the handlers, which run on whichever
+    /// thread failed, go to the data folder and the log of the shell context that turned it on.
     /// </summary>
     /// <exception cref="InvalidOperationException">Turned on before <see cref="Init"/>.</exception>
     public static bool HandleUnhandledErrors
@@ -49,6 +51,8 @@ public static class CrashReporter
                     _installed = true;
                 }
 
+                if (value)
+                    _owner = ShellContext.Current;
                 _handling = value;
             }
         }
@@ -111,13 +115,16 @@ public static class CrashReporter
         if (!_handling)
             return;
         Exception error = e.ExceptionObject as Exception ?? new RuntimeWrappedException(e.ExceptionObject);
+        using ShellContext.Entered owner = _owner.Enter();
         Report(error, e.IsTerminating ? "unhandled exception; the process ends" : "unhandled exception");
     }
 
     internal static void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)
     {
-        if (_handling)
-            Report(e.Exception, "task error that nothing observed");
+        if (!_handling)
+            return;
+        using ShellContext.Entered owner = _owner.Enter();
+        Report(e.Exception, "task error that nothing observed");
     }
 
     private static string Format(Exception error, string source, DateTime time)

@@ -6,25 +6,39 @@ namespace Korvane.Engine;
 /// </summary>
 public static class GameTime
 {
-    private static double _time;
-    private static double _deltaTime;
-    private static long _frameCount;
-
     /// <summary>Seconds of game time since the host started.</summary>
-    public static float Time => (float)Volatile.Read(ref _time);
+    public static float Time => (float)Clock.Time;
 
-    public static double TimeAsDouble => Volatile.Read(ref _time);
+    public static double TimeAsDouble => Clock.Time;
 
     /// <summary>Seconds between the previous frame and this one.</summary>
-    public static float DeltaTime => (float)Volatile.Read(ref _deltaTime);
+    public static float DeltaTime => (float)Clock.DeltaTime;
 
     /// <summary>Frames begun since the host started; 0 before the first frame.</summary>
-    public static long FrameCount => Volatile.Read(ref _frameCount);
+    public static long FrameCount => Clock.FrameCount;
 
-    internal static void Set(double time, double deltaTime, long frameCount)
+    private static Snapshot Clock => ShellContext.Current.Get<Snapshot>();
+
+    internal static void Set(double time, double deltaTime, long frameCount) => Clock.Set(time, deltaTime, frameCount);
+
+    /// <summary>The frame's figures in one shell context.</summary>
+    internal sealed class Snapshot
     {
-        Volatile.Write(ref _time, time);
-        Volatile.Write(ref _deltaTime, deltaTime);
-        Volatile.Write(ref _frameCount, frameCount);
+        private double _time;
+        private double _deltaTime;
+        private long _frameCount;
+
+        public double Time => Volatile.Read(ref _time);
+
+        public double DeltaTime => Volatile.Read(ref _deltaTime);
+
+        public long FrameCount => Volatile.Read(ref _frameCount);
+
+        public void Set(double time, double deltaTime, long frameCount)
+        {
+            Volatile.Write(ref _time, time);
+            Volatile.Write(ref _deltaTime, deltaTime);
+            Volatile.Write(ref _frameCount, frameCount);
+        }
     }
 }

@@ -28,8 +28,6 @@ public sealed class UiPackage
     /// <summary>The most elements one component may expand to, its nested components' elements counted each time they are used.</summary>
     public const int MaxElements = 20_000;
 
-    private static readonly Dictionary<string, UiPackage> ByName = new(StringComparer.Ordinal);
-
     private static readonly JsonDocumentOptions ReadOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
@@ -53,16 +51,28 @@ public sealed class UiPackage
     /// The folder below which "Assets/" paths are found: the content-package manager's local update folder, wired
     /// in by the application. None, or an empty folder, refuses "Assets/" paths.
     /// </summary>
-    public static Func<string?>? AssetsRoot { get; set; }
+    public static Func<string?>? AssetsRoot
+    {
+        get => Registry.AssetsRoot;
+        set => Registry.AssetsRoot = value;
+    }
 
     /// <summary>
     /// Reads a package file (a description or an image) whole, given its full path. The application wires in a
     /// reader that checks the files of downloaded content packages against their signed index; the default reads
     /// the file as it is on disk. A reader raises when it refuses a file.
     /// </summary>
-    public static Func<string, byte[]> FileReader { get; set; } = File.ReadAllBytes;
+    public static Func<string, byte[]> FileReader
+    {
+        get => Registry.FileReader;
+        set => Registry.FileReader = value;
+    }
 
     public static IReadOnlyCollection<UiPackage> Packages => ByName.Values;
+
+    private static State Registry => ShellContext.Current.Get<State>();
+
+    private static Dictionary<string, UiPackage> ByName => Registry.ByName;
 
     public string Name { get; }
 
@@ -204,5 +214,15 @@ public sealed class UiPackage
         }
 
         return components;
+    }
+
+    /// <summary>The added packages and the package file roads in one shell context.</summary>
+    internal sealed class State
+    {
+        public Dictionary<string, UiPackage> ByName { get; } = new(StringComparer.Ordinal);
+
+        public Func<string?>? AssetsRoot { get; set; }
+
+        public Func<string, byte[]> FileReader { get; set; } = File.ReadAllBytes;
     }
 }

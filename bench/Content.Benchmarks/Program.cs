@@ -1,3 +1,0 @@
-using BenchmarkDotNet.Running;
-
-BenchmarkSwitcher.FromAssembly(typeof(Korvane.Content.Benchmarks.PackageDownloadBenchmarks).Assembly).Run(args);

@@ -1,3 +1,0 @@
-using BenchmarkDotNet.Running;
-
-BenchmarkSwitcher.FromAssembly(typeof(Korvane.Engine.Benchmarks.IdleWorld).Assembly).Run(args);

@@ -1,0 +1,7 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Running;
+using Korvane.Benchmarking;
+
+[assembly: Config(typeof(BenchmarkConfig))]
+
+BenchmarkSwitcher.FromAssembly(typeof(Korvane.Content.Benchmarks.PackageDownloadBenchmarks).Assembly).Run(args);
