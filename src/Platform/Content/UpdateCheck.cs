@@ -9,10 +9,11 @@ internal static class UpdateCheck
     /// <summary>
     /// Checks the packages at once and gives their updates in the order given. A failed check stops the checks after
     /// it, whose outcome no longer matters: the failure raised is that of the first package, in the order given, whose
-    /// check failed.
+    /// check failed. The removals of staging folders retired before are awaited first, so the folders are seen settled.
     /// </summary>
-    public static async Task<PackageUpdate[]> RunAllAsync(IReadOnlyList<KeyValuePair<string, bool>> packages, ContentSettings settings)
+    public static async Task<PackageUpdate[]> RunAllAsync(IReadOnlyList<KeyValuePair<string, bool>> packages, ContentSettings settings, StagingRemovals removals)
     {
+        await removals.Settled.ConfigureAwait(false);
         var stops = new CancellationTokenSource[packages.Count];
         for (int i = 0; i < stops.Length; i++)
             stops[i] = new CancellationTokenSource();
@@ -20,7 +21,7 @@ internal static class UpdateCheck
         {
             var checks = new Task<PackageUpdate>[packages.Count];
             for (int i = 0; i < checks.Length; i++)
-                checks[i] = RunOrStopLaterAsync(packages[i].Key, packages[i].Value, settings, stops, i);
+                checks[i] = RunOrStopLaterAsync(packages[i].Key, packages[i].Value, settings, removals, stops, i);
             await ((Task)Task.WhenAll(checks)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
             var updates = new PackageUpdate[checks.Length];
             for (int i = 0; i < checks.Length; i++)
@@ -34,7 +35,7 @@ internal static class UpdateCheck
         }
     }
 
-    public static async Task<PackageUpdate> RunAsync(string key, bool verifyLocalFiles, ContentSettings settings, CancellationToken cancellation = default)
+    public static async Task<PackageUpdate> RunAsync(string key, bool verifyLocalFiles, ContentSettings settings, StagingRemovals removals, CancellationToken cancellation = default)
     {
         string name = PackagePaths.NameOfKey(key);
         Uri url = PackagePaths.PackageUrl(settings.BundleServerUrl, key);
@@ -62,15 +63,17 @@ internal static class UpdateCheck
             PackageIndex? local = ReadLocalIndex(server.Folder, name, publicKey, out byte[]? localBytes);
             IReadOnlyList<PlannedFile> plan = Plan(server, local, verifyLocalFiles);
             bool indexIsCurrent = localBytes is not null && localBytes.AsSpan().SequenceEqual(server.IndexBytes);
-            return new PackageUpdate(key, verifyLocalFiles, server, local, plan, indexIsCurrent);
+            var update = new PackageUpdate(key, verifyLocalFiles, server, local, plan, indexIsCurrent);
+            TidyLeftovers(update, removals);
+            return update;
         }
     }
 
-    private static async Task<PackageUpdate> RunOrStopLaterAsync(string key, bool verifyLocalFiles, ContentSettings settings, CancellationTokenSource[] stops, int index)
+    private static async Task<PackageUpdate> RunOrStopLaterAsync(string key, bool verifyLocalFiles, ContentSettings settings, StagingRemovals removals, CancellationTokenSource[] stops, int index)
     {
         try
         {
-            return await RunAsync(key, verifyLocalFiles, settings, stops[index].Token).ConfigureAwait(false);
+            return await RunAsync(key, verifyLocalFiles, settings, removals, stops[index].Token).ConfigureAwait(false);
         }
         catch
         {
@@ -78,6 +81,19 @@ internal static class UpdateCheck
                 await stops[later].CancelAsync().ConfigureAwait(false);
             throw;
         }
+    }
+
+    /// <summary>
+    /// What an exit in the middle of a commit left: a staging folder beside an index whose files all check out is only
+    /// garbage, and so is a retired one; both are removed on a worker. Any other staging folder is an unfinished
+    /// download, which the next download resumes.
+    /// </summary>
+    private static void TidyLeftovers(PackageUpdate update, StagingRemovals removals)
+    {
+        if (update.IsUpToDate && Directory.Exists(Path.Combine(update.Folder, PackagePaths.StagingFolder)))
+            LocalPackage.Retire(update.Folder, removals);
+        else if (Directory.Exists(Path.Combine(update.Folder, PackagePaths.RetiredStagingFolder)))
+            removals.Remove(Path.Combine(update.Folder, PackagePaths.RetiredStagingFolder));
     }
 
     private static ServerPackage VerifiedIndex(string key, string name, Uri url, string folder, byte[] index, byte[] signature, ECDsa publicKey)
