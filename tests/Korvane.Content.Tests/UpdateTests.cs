@@ -307,6 +307,33 @@ public sealed class UpdateTests : IDisposable
     }
 
     [Fact]
+    public async Task A_check_while_a_download_runs_leaves_staging_folders_to_a_later_check()
+    {
+        await _fixture.UpdateAsync([new(UiKey, false)]);
+        string staging = _fixture.LocalPath(UiKey, PackagePaths.StagingFolder);
+        Directory.CreateDirectory(staging);
+        var release = new TaskCompletionSource();
+        _fixture.Server.Map("/" + ResourcesKey + "/Dlls/Game.dll.bytes", async ctx =>
+        {
+            await release.Task;
+            await Korvane.Testing.LocalHttpServer.Respond(ctx, 200, _fixture.ServerBytes(ResourcesKey, "Dlls/Game.dll.bytes"));
+        });
+        Task downloading = _fixture.UpdateAsync([new(ResourcesKey, false)]);
+        while (_fixture.Server.CountOf("/" + ResourcesKey + "/Dlls/Game.dll.bytes") == 0)
+            await Task.Delay(10);
+
+        await ContentPackages.CheckUpdateAsync([new(UiKey, false)]);
+        await ContentPackages.StagingRemoved;
+        Assert.True(Directory.Exists(staging));
+        release.SetResult();
+        await downloading;
+        await ContentPackages.CheckUpdateAsync([new(UiKey, false)]);
+        await ContentPackages.StagingRemoved;
+
+        Assert.False(Directory.Exists(staging));
+    }
+
+    [Fact]
     public async Task A_local_index_that_does_not_verify_is_not_opened_and_the_next_update_repairs_it()
     {
         await _fixture.UpdateAsync(ThreeKeys());

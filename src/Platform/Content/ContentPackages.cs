@@ -128,7 +128,8 @@ public static class ContentPackages
 
         ContentSettings settings = Snapshot(needsServer: true);
         StagingRemovals removals = Manager.Removals;
-        PackageUpdate[] updates = await Task.Run(() => UpdateCheck.RunAllAsync(entries, settings, removals)).ConfigureAwait(false);
+        bool tidyLeftovers = Manager.Downloading.Length == 0;
+        PackageUpdate[] updates = await Task.Run(() => UpdateCheck.RunAllAsync(entries, settings, removals, tidyLeftovers)).ConfigureAwait(false);
         foreach (PackageUpdate update in updates)
         {
             Log.Info(update.IsUpToDate

@@ -9,9 +9,10 @@ internal static class UpdateCheck
     /// <summary>
     /// Checks the packages at once and gives their updates in the order given. A failed check stops the checks after
     /// it, whose outcome no longer matters: the failure raised is that of the first package, in the order given, whose
-    /// check failed. The removals of staging folders retired before are awaited first, so the folders are seen settled.
+    /// check failed. The removals of staging folders retired before are awaited first, so the folders are seen settled;
+    /// what an exit in the middle of a commit left is then tidied, unless a download (which may be committing) runs.
     /// </summary>
-    public static async Task<PackageUpdate[]> RunAllAsync(IReadOnlyList<KeyValuePair<string, bool>> packages, ContentSettings settings, StagingRemovals removals)
+    public static async Task<PackageUpdate[]> RunAllAsync(IReadOnlyList<KeyValuePair<string, bool>> packages, ContentSettings settings, StagingRemovals removals, bool tidyLeftovers)
     {
         await removals.Settled.ConfigureAwait(false);
         var stops = new CancellationTokenSource[packages.Count];
@@ -21,11 +22,17 @@ internal static class UpdateCheck
         {
             var checks = new Task<PackageUpdate>[packages.Count];
             for (int i = 0; i < checks.Length; i++)
-                checks[i] = RunOrStopLaterAsync(packages[i].Key, packages[i].Value, settings, removals, stops, i);
+                checks[i] = RunOrStopLaterAsync(packages[i].Key, packages[i].Value, settings, stops, i);
             await ((Task)Task.WhenAll(checks)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
             var updates = new PackageUpdate[checks.Length];
             for (int i = 0; i < checks.Length; i++)
                 updates[i] = await checks[i].ConfigureAwait(false);
+            if (tidyLeftovers)
+            {
+                foreach (PackageUpdate update in updates)
+                    TidyLeftovers(update, removals);
+            }
+
             return updates;
         }
         finally
@@ -35,7 +42,7 @@ internal static class UpdateCheck
         }
     }
 
-    public static async Task<PackageUpdate> RunAsync(string key, bool verifyLocalFiles, ContentSettings settings, StagingRemovals removals, CancellationToken cancellation = default)
+    public static async Task<PackageUpdate> RunAsync(string key, bool verifyLocalFiles, ContentSettings settings, CancellationToken cancellation = default)
     {
         string name = PackagePaths.NameOfKey(key);
         Uri url = PackagePaths.PackageUrl(settings.BundleServerUrl, key);
@@ -63,17 +70,15 @@ internal static class UpdateCheck
             PackageIndex? local = ReadLocalIndex(server.Folder, name, publicKey, out byte[]? localBytes);
             IReadOnlyList<PlannedFile> plan = Plan(server, local, verifyLocalFiles);
             bool indexIsCurrent = localBytes is not null && localBytes.AsSpan().SequenceEqual(server.IndexBytes);
-            var update = new PackageUpdate(key, verifyLocalFiles, server, local, plan, indexIsCurrent);
-            TidyLeftovers(update, removals);
-            return update;
+            return new PackageUpdate(key, verifyLocalFiles, server, local, plan, indexIsCurrent);
         }
     }
 
-    private static async Task<PackageUpdate> RunOrStopLaterAsync(string key, bool verifyLocalFiles, ContentSettings settings, StagingRemovals removals, CancellationTokenSource[] stops, int index)
+    private static async Task<PackageUpdate> RunOrStopLaterAsync(string key, bool verifyLocalFiles, ContentSettings settings, CancellationTokenSource[] stops, int index)
     {
         try
         {
-            return await RunAsync(key, verifyLocalFiles, settings, removals, stops[index].Token).ConfigureAwait(false);
+            return await RunAsync(key, verifyLocalFiles, settings, stops[index].Token).ConfigureAwait(false);
         }
         catch
         {
