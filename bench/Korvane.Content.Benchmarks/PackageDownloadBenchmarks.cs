@@ -71,6 +71,9 @@ public class PackageDownloadBenchmarks
     [IterationSetup]
     public void ClearLocalFolder()
     {
+        // The last download's staging folder is removed on a worker after the download has completed.
+        if (!ContentPackages.StagingRemoved.Wait(TimeSpan.FromSeconds(30)))
+            throw new TimeoutException("The retired staging folders were not removed within 30 seconds.");
         if (Directory.Exists(LocalFolder))
             Directory.Delete(LocalFolder, recursive: true);
     }

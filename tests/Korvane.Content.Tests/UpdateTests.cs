@@ -145,6 +145,7 @@ public sealed class UpdateTests : IDisposable
     [InlineData("Dlls\\..\\..\\escaped.bin")]
     [InlineData("index.json")]
     [InlineData(".partial/escaped.bin")]
+    [InlineData(".partial.old/escaped.bin")]
     public async Task An_index_path_that_leaves_the_package_folder_is_refused(string path)
     {
         string index = $$"""{ "format": 1, "name": "HotUpdateUI", "version": "1", "files": [ { "path": "{{path.Replace("\\", "\\\\")}}", "size": 4, "sha256": "{{new string('a', 64)}}" } ] }""";
@@ -241,6 +242,95 @@ public sealed class UpdateTests : IDisposable
         Assert.Empty(_fixture.FileRequests());
         Assert.Equal(Bytes(3_000, 3), File.ReadAllBytes(_fixture.LocalPath(UiKey, "Login/Login.bytes")));
         Assert.True(File.Exists(_fixture.LocalPath(UiKey, PackagePaths.IndexFile)));
+    }
+
+    [Fact]
+    public async Task A_download_retires_its_staging_folder_and_a_worker_removes_it()
+    {
+        await _fixture.UpdateAsync(ThreeKeys());
+        _fixture.WriteSource(UiKey, "Login/Login.bytes", Bytes(3_100, 8));
+        _fixture.DeleteSource(UiKey, "Login/Empty.txt");
+        _fixture.Publish(UiKey, version: "2");
+
+        await _fixture.UpdateAsync([new(UiKey, false)]);
+
+        // The package is complete once its index is in place, before the retired folder is gone.
+        Assert.False(Directory.Exists(_fixture.LocalPath(UiKey, PackagePaths.StagingFolder)));
+        Assert.False(File.Exists(_fixture.LocalPath(UiKey, "Login/Empty.txt")));
+        await ContentPackages.StagingRemoved;
+        Assert.Equal(
+            ["Login", PackagePaths.IndexFile, PackagePaths.SignatureFile, "登录"],
+            Directory.EnumerateFileSystemEntries(_fixture.LocalPath(UiKey, string.Empty)).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(["Login.bytes"], Directory.EnumerateFileSystemEntries(_fixture.LocalPath(UiKey, "Login")).Select(Path.GetFileName));
+    }
+
+    // What a kill leaves at each step of a commit after the index is in place: the staging folder beside the new
+    // index (with the previous version's dropped files moved into it), the folder renamed but not yet removed, both.
+    [Theory]
+    [InlineData("staging beside the new index", false)]
+    [InlineData("staging beside the new index", true)]
+    [InlineData("retired staging not yet removed", false)]
+    [InlineData("retired staging not yet removed", true)]
+    [InlineData("both", false)]
+    [InlineData("both", true)]
+    public async Task A_commit_cut_short_after_its_index_is_tidied_by_the_next_update(string leftover, bool newVersion)
+    {
+        await _fixture.UpdateAsync([new(UiKey, false)]);
+        await ContentPackages.StagingRemoved;
+        string staging = _fixture.LocalPath(UiKey, PackagePaths.StagingFolder);
+        string retired = _fixture.LocalPath(UiKey, PackagePaths.RetiredStagingFolder);
+        foreach (string folder in leftover switch { "both" => new[] { staging, retired }, _ when leftover.StartsWith("retired", StringComparison.Ordinal) => [retired], _ => [staging] })
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(Path.Combine(folder, LocalPackage.StagingName("Login/Dropped.bytes") + ".old"), Bytes(2_000, 5));
+            File.WriteAllBytes(Path.Combine(folder, PackagePaths.IndexFile + ".new"), [1, 2, 3]);
+        }
+
+        if (newVersion)
+        {
+            _fixture.WriteSource(UiKey, "Login/Login.bytes", Bytes(3_100, 8));
+            _fixture.Publish(UiKey, version: "2");
+        }
+
+        int fileRequests = _fixture.FileRequests().Count();
+
+        UpdateRecord record = await _fixture.UpdateAsync([new(UiKey, false)]);
+        await ContentPackages.StagingRemoved;
+
+        Assert.Equal(newVersion ? ["Login/Login.bytes"] : [], record.Packages.Single().FilesToDownload);
+        Assert.Equal(fileRequests + (newVersion ? 1 : 0), _fixture.FileRequests().Count());
+        Assert.False(Directory.Exists(staging));
+        Assert.False(Directory.Exists(retired));
+        await ContentPackages.OpenPackageAsync("HotUpdateUI");
+        Assert.Equal(newVersion ? Bytes(3_100, 8) : Bytes(3_000, 3), ContentPackages.LoadBytes("Assets/HotUpdateUI/Login/Login.bytes", "HotUpdateUI"));
+        Assert.True((await ContentPackages.CheckUpdateAsync([new(UiKey, true)])).Packages.Single().IsUpToDate);
+    }
+
+    [Fact]
+    public async Task A_check_while_a_download_runs_leaves_staging_folders_to_a_later_check()
+    {
+        await _fixture.UpdateAsync([new(UiKey, false)]);
+        string staging = _fixture.LocalPath(UiKey, PackagePaths.StagingFolder);
+        Directory.CreateDirectory(staging);
+        var release = new TaskCompletionSource();
+        _fixture.Server.Map("/" + ResourcesKey + "/Dlls/Game.dll.bytes", async ctx =>
+        {
+            await release.Task;
+            await Korvane.Testing.LocalHttpServer.Respond(ctx, 200, _fixture.ServerBytes(ResourcesKey, "Dlls/Game.dll.bytes"));
+        });
+        Task downloading = _fixture.UpdateAsync([new(ResourcesKey, false)]);
+        while (_fixture.Server.CountOf("/" + ResourcesKey + "/Dlls/Game.dll.bytes") == 0)
+            await Task.Delay(10);
+
+        await ContentPackages.CheckUpdateAsync([new(UiKey, false)]);
+        await ContentPackages.StagingRemoved;
+        Assert.True(Directory.Exists(staging));
+        release.SetResult();
+        await downloading;
+        await ContentPackages.CheckUpdateAsync([new(UiKey, false)]);
+        await ContentPackages.StagingRemoved;
+
+        Assert.False(Directory.Exists(staging));
     }
 
     [Fact]

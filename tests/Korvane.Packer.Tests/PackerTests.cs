@@ -73,6 +73,7 @@ public sealed class PackerTests : IDisposable
     [Theory]
     [InlineData("index.json", "keeps for itself")]
     [InlineData(".partial/x.bin", "keeps for itself")]
+    [InlineData(".partial.old/x.bin", "keeps for itself")]
     [InlineData("out-of-place", "holds files and no package index")]
     public void The_package_command_refuses_what_it_must_not_build(string sourceFile, string reason)
     {

@@ -101,6 +101,9 @@ public static class ContentPackages
         set => Manager.StallMinimumBytes = value;
     }
 
+    /// <summary>Completes once the staging folders retired so far are removed; an update does not wait for it.</summary>
+    internal static Task StagingRemoved => Manager.Removals.Settled;
+
     private static State Manager => ShellContext.Current.Get<State>();
 
     private static ConcurrentDictionary<string, OpenedPackage> Opened => Manager.Opened;
@@ -124,7 +127,9 @@ public static class ContentPackages
         }
 
         ContentSettings settings = Snapshot(needsServer: true);
-        PackageUpdate[] updates = await Task.Run(() => UpdateCheck.RunAllAsync(entries, settings)).ConfigureAwait(false);
+        StagingRemovals removals = Manager.Removals;
+        bool tidyLeftovers = Manager.Downloading.Length == 0;
+        PackageUpdate[] updates = await Task.Run(() => UpdateCheck.RunAllAsync(entries, settings, removals, tidyLeftovers)).ConfigureAwait(false);
         foreach (PackageUpdate update in updates)
         {
             Log.Info(update.IsUpToDate
@@ -246,7 +251,7 @@ public static class ContentPackages
         manager.StartDownloading(record);
         try
         {
-            await Task.Run(() => UpdateDownload.RunAsync(record, settings)).ConfigureAwait(false);
+            await Task.Run(() => UpdateDownload.RunAsync(record, settings, manager.Removals)).ConfigureAwait(false);
             record.MarkDownloaded();
         }
         finally
@@ -349,6 +354,9 @@ public static class ContentPackages
         public ConcurrentDictionary<string, OpenedPackage> Opened { get; } = new(StringComparer.Ordinal);
 
         public UpdateRecord[] Downloading => Volatile.Read(ref _downloading);
+
+        /// <summary>Kept across <see cref="Reset"/>: they belong to the folders, not to the settings.</summary>
+        public StagingRemovals Removals { get; } = new();
 
         public string? LocalUpdateFolder { get; set; }
 

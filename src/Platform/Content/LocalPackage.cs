@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Security.Cryptography;
+using Korvane.Engine;
 using Microsoft.Win32.SafeHandles;
 
 namespace Korvane.Content;
@@ -108,9 +109,11 @@ internal static class LocalPackage
 
     /// <summary>
     /// Puts a fully downloaded package in place: the staged files at their paths, then the new index and
-    /// signature, then the files the new version no longer lists are removed.
+    /// signature, then the files the new version no longer lists are moved out into the staging folder, which is
+    /// retired. Once the new index is in place the package is complete: a staging folder left beside it by an exit is
+    /// only garbage, which the next check retires.
     /// </summary>
-    public static void Commit(PackageUpdate update)
+    public static void Commit(PackageUpdate update, StagingRemovals removals)
     {
         string folder = update.Folder;
         foreach (PlannedFile planned in update.Plan)
@@ -131,14 +134,39 @@ internal static class LocalPackage
 
         if (update.LocalIndex is { } previous)
         {
+            // Moved, not deleted: freeing their blocks is left to the staging folder's removal.
             foreach (PackageFile old in previous.Files)
             {
-                if (update.Server.Index.Find(old.Path) is null)
-                    File.Delete(FilePath(folder, old));
+                string path = FilePath(folder, old);
+                if (update.Server.Index.Find(old.Path) is null && File.Exists(path))
+                    File.Move(path, StagedPath(folder, old) + ".old", overwrite: true);
             }
         }
 
-        Directory.Delete(staging, recursive: true);
+        Retire(folder, removals);
+    }
+
+    /// <summary>
+    /// Renames the staging folder of a package that is in place out of the way and queues its removal; a rename
+    /// frees no blocks, so it does not wait for the disk. A retired folder that an exit left is removed first. A
+    /// failure is logged: the package is in place all the same, and the next check retires the folder.
+    /// </summary>
+    public static void Retire(string folder, StagingRemovals removals)
+    {
+        string staging = Path.Combine(folder, PackagePaths.StagingFolder);
+        string retired = Path.Combine(folder, PackagePaths.RetiredStagingFolder);
+        try
+        {
+            StagingRemovals.RemoveNow(retired);
+            Directory.Move(staging, retired);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The staging folder {staging} could not be retired ({ex.Message}); the next update check retires it.");
+            return;
+        }
+
+        removals.Remove(retired);
     }
 
     private static void ReplaceFile(string path, byte[] bytes, string staging)

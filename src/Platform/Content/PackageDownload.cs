@@ -99,10 +99,10 @@ internal sealed class PackageDownload : IDisposable
         _abort.Cancel();
     }
 
-    /// <summary>Puts the verified package in place: staged files, then the index.</summary>
-    public void Commit()
+    /// <summary>Puts the verified package in place: staged files, then the index; the staging folder is retired.</summary>
+    public void Commit(StagingRemovals removals)
     {
-        LocalPackage.Commit(Update);
+        LocalPackage.Commit(Update, removals);
         Update.IsCommitted = true;
     }
 

@@ -16,6 +16,9 @@ public static class PackagePaths
     /// <summary>The folder inside a local package where files wait, unverified (".part") or verified, until the package is complete.</summary>
     public const string StagingFolder = ".partial";
 
+    /// <summary>What the staging folder is renamed to once its package is in place, until a worker has removed it.</summary>
+    public const string RetiredStagingFolder = ".partial.old";
+
     private const string AssetsPrefix = "Assets/";
 
     // What char.IsControl answers true for.
@@ -29,7 +32,7 @@ public static class PackagePaths
             return false;
         int slash = path.IndexOf('/');
         ReadOnlySpan<char> first = slash < 0 ? path : path.AsSpan(0, slash);
-        if (path is IndexFile or SignatureFile || first.SequenceEqual(StagingFolder))
+        if (path is IndexFile or SignatureFile || first.SequenceEqual(StagingFolder) || first.SequenceEqual(RetiredStagingFolder))
         {
             reason = $"'{path}' is a name the package keeps for itself";
             return false;

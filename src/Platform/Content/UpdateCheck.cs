@@ -9,10 +9,12 @@ internal static class UpdateCheck
     /// <summary>
     /// Checks the packages at once and gives their updates in the order given. A failed check stops the checks after
     /// it, whose outcome no longer matters: the failure raised is that of the first package, in the order given, whose
-    /// check failed.
+    /// check failed. The removals of staging folders retired before are awaited first, so the folders are seen settled;
+    /// what an exit in the middle of a commit left is then tidied, unless a download (which may be committing) runs.
     /// </summary>
-    public static async Task<PackageUpdate[]> RunAllAsync(IReadOnlyList<KeyValuePair<string, bool>> packages, ContentSettings settings)
+    public static async Task<PackageUpdate[]> RunAllAsync(IReadOnlyList<KeyValuePair<string, bool>> packages, ContentSettings settings, StagingRemovals removals, bool tidyLeftovers)
     {
+        await removals.Settled.ConfigureAwait(false);
         var stops = new CancellationTokenSource[packages.Count];
         for (int i = 0; i < stops.Length; i++)
             stops[i] = new CancellationTokenSource();
@@ -25,6 +27,12 @@ internal static class UpdateCheck
             var updates = new PackageUpdate[checks.Length];
             for (int i = 0; i < checks.Length; i++)
                 updates[i] = await checks[i].ConfigureAwait(false);
+            if (tidyLeftovers)
+            {
+                foreach (PackageUpdate update in updates)
+                    TidyLeftovers(update, removals);
+            }
+
             return updates;
         }
         finally
@@ -78,6 +86,19 @@ internal static class UpdateCheck
                 await stops[later].CancelAsync().ConfigureAwait(false);
             throw;
         }
+    }
+
+    /// <summary>
+    /// What an exit in the middle of a commit left: a staging folder beside an index whose files all check out is only
+    /// garbage, and so is a retired one; both are removed on a worker. Any other staging folder is an unfinished
+    /// download, which the next download resumes.
+    /// </summary>
+    private static void TidyLeftovers(PackageUpdate update, StagingRemovals removals)
+    {
+        if (update.IsUpToDate && Directory.Exists(Path.Combine(update.Folder, PackagePaths.StagingFolder)))
+            LocalPackage.Retire(update.Folder, removals);
+        else if (Directory.Exists(Path.Combine(update.Folder, PackagePaths.RetiredStagingFolder)))
+            removals.Remove(Path.Combine(update.Folder, PackagePaths.RetiredStagingFolder));
     }
 
     private static ServerPackage VerifiedIndex(string key, string name, Uri url, string folder, byte[] index, byte[] signature, ECDsa publicKey)

@@ -13,16 +13,18 @@ namespace Korvane.Content;
 internal sealed class UpdateDownload
 {
     private readonly PackageDownload[] _packages;
+    private readonly StagingRemovals _removals;
     private readonly (int Package, PackageFile File)[] _files;
     private int _next = -1;
 
-    private UpdateDownload(PackageDownload[] packages)
+    private UpdateDownload(PackageDownload[] packages, StagingRemovals removals)
     {
         _packages = packages;
+        _removals = removals;
         _files = packages.SelectMany((p, i) => p.Files.Select(f => (i, f))).ToArray();
     }
 
-    public static async Task RunAsync(UpdateRecord record, ContentSettings settings)
+    public static async Task RunAsync(UpdateRecord record, ContentSettings settings, StagingRemovals removals)
     {
         var folders = new ConcurrentDictionary<string, bool>(StringComparer.Ordinal);
         PackageDownload[] packages = record.Packages
@@ -31,7 +33,7 @@ internal sealed class UpdateDownload
             .ToArray();
         try
         {
-            await new UpdateDownload(packages).FetchAndCommitAsync(Math.Max(1, settings.MaxConcurrentDownloads)).ConfigureAwait(false);
+            await new UpdateDownload(packages, removals).FetchAndCommitAsync(Math.Max(1, settings.MaxConcurrentDownloads)).ConfigureAwait(false);
         }
         finally
         {
@@ -52,7 +54,9 @@ internal sealed class UpdateDownload
                 await package.Fetched.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
                 if (!package.Fetched.IsCompletedSuccessfully)
                     break;
-                package.Commit();
+                // A retired staging folder still being removed would stand where this package's goes.
+                await _removals.Settled.ConfigureAwait(false);
+                package.Commit(_removals);
                 Log.Info($"Content package '{package.Update.Key}' {package.Update.Version} is in place.");
             }
         }
