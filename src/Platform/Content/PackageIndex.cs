@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Runtime.CompilerServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -140,7 +139,6 @@ public sealed partial class PackageIndex
         private readonly HashSet<string> _folded = new(StringComparer.OrdinalIgnoreCase);
         private bool _inOrder = true;
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Add(PackageFile file)
         {
             if (!PackagePaths.IsValidFilePath(file.Path, out string reason))
@@ -156,7 +154,6 @@ public sealed partial class PackageIndex
         }
 
         /// <summary>The files in ordinal order of their paths, and by path.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public PackageFile[] Finish(out Dictionary<string, PackageFile> byPath)
         {
             HashSet<string>.AlternateLookup<ReadOnlySpan<char>> foldedFolders = _folded.GetAlternateLookup<ReadOnlySpan<char>>();

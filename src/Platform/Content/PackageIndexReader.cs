@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Korvane.Content;
@@ -6,8 +5,7 @@ namespace Korvane.Content;
 /// <summary>
 /// Reading an index: one pass of a <see cref="Utf8JsonReader"/> straight into the records, each member checked as it
 /// is read. A member given twice is refused in every object, as are a missing member and one of the wrong kind; a
-/// member that is null counts as missing; members not known here are passed over. An update reads its indexes once,
-/// so the loops over the files are compiled optimized from their first call rather than left to tiered compilation.
+/// member that is null counts as missing; members not known here are passed over.
 /// </summary>
 public sealed partial class PackageIndex
 {
@@ -15,7 +13,6 @@ public sealed partial class PackageIndex
     private const int PathMember = 1, SizeMember = 2, HashMember = 4;
     private const int AlgorithmMember = 1, KdfMember = 2, IterationsMember = 4, SaltMember = 8, KeyCheckMember = 16;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static PackageIndex Read(ref Utf8JsonReader reader)
     {
         reader.Read();
@@ -61,7 +58,6 @@ public sealed partial class PackageIndex
         return new PackageIndex(name ?? throw Missing("name"), version ?? throw Missing("version"), files ?? throw Missing("files"), cipher);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static FileList ReadFiles(ref Utf8JsonReader reader)
     {
         if (reader.TokenType != JsonTokenType.StartArray)
@@ -72,7 +68,6 @@ public sealed partial class PackageIndex
         return files;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static PackageFile ReadFile(ref Utf8JsonReader reader)
     {
         if (reader.TokenType != JsonTokenType.StartObject)
