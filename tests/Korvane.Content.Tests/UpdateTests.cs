@@ -401,6 +401,19 @@ public sealed class UpdateTests : IDisposable
         Assert.True(record.NeedsDownload);
     }
 
+    [Fact]
+    public async Task A_key_changed_between_checks_is_the_one_the_next_check_verifies_with()
+    {
+        await ContentPackages.CheckUpdateAsync(ThreeKeys());
+        ContentPackages.SigningPublicKey = PackageSignature.CreateKeyPair().PublicKeyPem;
+
+        var failure = await Assert.ThrowsAsync<ContentPackageException>(() => ContentPackages.CheckUpdateAsync(ThreeKeys()));
+
+        Assert.Contains("does not match its signature", failure.Message);
+        ContentPackages.SigningPublicKey = _fixture.PublicKey;
+        Assert.True((await ContentPackages.CheckUpdateAsync(ThreeKeys())).NeedsDownload);
+    }
+
     [Theory]
     [InlineData("index.json", "file:///etc/passwd")]
     [InlineData("Login/Login.bytes", "file:///etc/passwd")]

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Security.Cryptography;
 using System.Text;
 using Korvane.Engine;
 
@@ -209,8 +208,8 @@ public static class ContentPackages
         ContentSettings settings = Snapshot(needsServer: false);
         string name = Path.GetFileName(folder);
         PackageIndex index;
-        using (ECDsa publicKey = settings.ImportPublicKey())
-            index = LocalPackage.ReadIndex(folder, name, publicKey)?.Index
+        using (SigningKeys.Lease publicKey = settings.PublicKeys.Rent())
+            index = LocalPackage.ReadIndex(folder, name, publicKey.Key)?.Index
                 ?? throw new ContentPackageException($"The index of the package folder {folder} was removed while {full} was read.");
         if (index.Cipher is not null)
             throw new ContentPackageException($"The file {full} belongs to the enciphered package '{name}', which is read only through its assets.");
@@ -267,8 +266,8 @@ public static class ContentPackages
         var notDownloaded = new ContentPackageException($"The package '{package}' cannot be opened: it has not been downloaded (no index in {string.Join(" or ", folders)}).");
         string folder = folders.FirstOrDefault(f => File.Exists(Path.Combine(f, PackagePaths.IndexFile))) ?? throw notDownloaded;
         PackageIndex index;
-        using (ECDsa publicKey = settings.ImportPublicKey())
-            index = LocalPackage.ReadIndex(folder, package, publicKey)?.Index ?? throw notDownloaded;
+        using (SigningKeys.Lease publicKey = settings.PublicKeys.Rent())
+            index = LocalPackage.ReadIndex(folder, package, publicKey.Key)?.Index ?? throw notDownloaded;
         if (index.Cipher is not { } cipherInfo)
             return new OpenedPackage(folder, index, null);
         if (key is null)
@@ -342,7 +341,7 @@ public static class ContentPackages
             : throw new ContentPackageException("No public key is set to check the content packages' signatures.");
         TimeSpan timeout = TimeoutSeconds > 0 ? TimeSpan.FromSeconds(TimeoutSeconds) : Timeout.InfiniteTimeSpan;
         TimeSpan stallWindow = StallWindowSeconds > 0 && StallMinimumBytes > 0 ? TimeSpan.FromSeconds(StallWindowSeconds) : Timeout.InfiniteTimeSpan;
-        return new ContentSettings(local, LocalUpdateFolderWithPlatform, server, publicKey, MaxConcurrentDownloads, timeout, stallWindow, StallMinimumBytes);
+        return new ContentSettings(local, LocalUpdateFolderWithPlatform, server, Manager.KeysFor(publicKey), MaxConcurrentDownloads, timeout, stallWindow, StallMinimumBytes);
     }
 
     /// <summary>The manager's settings, open packages and running downloads in one shell context.</summary>
@@ -350,6 +349,7 @@ public static class ContentPackages
     {
         private readonly object _downloadGate = new();
         private UpdateRecord[] _downloading = [];
+        private SigningKeys? _keys;
 
         public ConcurrentDictionary<string, OpenedPackage> Opened { get; } = new(StringComparer.Ordinal);
 
@@ -378,6 +378,17 @@ public static class ContentPackages
 
         public int StallMinimumBytes { get; set; } = DefaultStallMinimumBytes;
 
+        /// <summary>The parsed keys of this PEM, kept while the setting holds it; a new PEM starts afresh.</summary>
+        public SigningKeys KeysFor(string publicKeyPem)
+        {
+            SigningKeys? keys = Volatile.Read(ref _keys);
+            if (keys?.PublicKeyPem == publicKeyPem)
+                return keys;
+            keys = new SigningKeys(publicKeyPem);
+            Volatile.Write(ref _keys, keys);
+            return keys;
+        }
+
         public void StartDownloading(UpdateRecord record)
         {
             lock (_downloadGate)
@@ -399,6 +410,7 @@ public static class ContentPackages
             BundleServerUrlWithPlatform = null;
             DefaultPackage = null;
             SigningPublicKey = null;
+            Volatile.Write(ref _keys, null);
             MaxConcurrentDownloads = DefaultMaxConcurrentDownloads;
             TimeoutSeconds = DefaultTimeoutSeconds;
             StallWindowSeconds = DefaultStallWindowSeconds;

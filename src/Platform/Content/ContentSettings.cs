@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace Korvane.Content;
 
 /// <summary>The manager's settings as one operation found them, checked, so a change midway does not mix two.</summary>
@@ -7,12 +5,8 @@ internal sealed record ContentSettings(
     string LocalUpdateFolder,
     string? LocalUpdateFolderWithPlatform,
     string BundleServerUrl,
-    string PublicKeyPem,
+    SigningKeys PublicKeys,
     int MaxConcurrentDownloads,
     TimeSpan Timeout,
     TimeSpan StallWindow,
-    long StallMinimumBytes)
-{
-    /// <summary>A key of its own for each caller: the verifier is not shared between threads.</summary>
-    public ECDsa ImportPublicKey() => PackageSignature.ImportPublicKey(PublicKeyPem);
-}
+    long StallMinimumBytes);

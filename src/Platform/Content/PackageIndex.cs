@@ -14,7 +14,7 @@ namespace Korvane.Content;
 ///   "files": [ { "path": "Scenes/SceneList.asset", "size": 120, "sha256": "…" } ] }
 /// </code>
 /// </summary>
-public sealed class PackageIndex
+public sealed partial class PackageIndex
 {
     public const int Format = 1;
 
@@ -34,12 +34,22 @@ public sealed class PackageIndex
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(version);
         ArgumentNullException.ThrowIfNull(files);
+        var list = new FileList();
+        foreach (PackageFile file in files)
+            list.Add(file);
         Name = name;
         Version = version;
         Cipher = cipher;
-        Files = files.OrderBy(f => f.Path, StringComparer.Ordinal).ToArray();
-        _byPath = new Dictionary<string, PackageFile>(StringComparer.Ordinal);
-        CheckFiles(Files, _byPath);
+        Files = list.Finish(out _byPath);
+    }
+
+    private PackageIndex(string name, string version, FileList files, PackageCipherInfo? cipher)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        Name = name;
+        Version = version;
+        Cipher = cipher;
+        Files = files.Finish(out _byPath);
     }
 
     public string Name { get; }
@@ -59,41 +69,24 @@ public sealed class PackageIndex
     {
         if (json.Length > MaxBytes)
             throw new InvalidDataException($"The index is larger than {MaxBytes} bytes.");
-        JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { AllowDuplicateProperties = false });
+            var reader = new Utf8JsonReader(json.Span);
+            return Read(ref reader);
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or InvalidOperationException or FormatException or ArgumentException
+            && OtherFormat(json.Span) is { } format)
+        {
+            // An index of another format is named as such, wherever its members stand and whatever else is wrong with it.
+            throw new InvalidDataException(OtherFormatMessage(format), ex);
         }
         catch (JsonException ex)
         {
             throw new InvalidDataException($"The index is not valid JSON: {ex.Message}", ex);
         }
-
-        using (document)
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException)
         {
-            JsonElement index = document.RootElement;
-            if (index.ValueKind != JsonValueKind.Object)
-                throw new InvalidDataException("The index must be a JSON object.");
-            try
-            {
-                int format = Required(index, "format").GetInt32();
-                if (format != Format)
-                    throw new InvalidDataException($"The index has format {format}; this client reads format {Format}.");
-                string name = Text(Required(index, "name"));
-                string version = Text(Required(index, "version"));
-                PackageCipherInfo? cipher = index.TryGetProperty("cipher", out JsonElement c) && c.ValueKind == JsonValueKind.Object ? ReadCipher(c) : null;
-                JsonElement files = Required(index, "files");
-                if (files.ValueKind != JsonValueKind.Array)
-                    throw new InvalidDataException("\"files\" must be an array.");
-                var entries = new List<PackageFile>(files.GetArrayLength());
-                foreach (JsonElement file in files.EnumerateArray())
-                    entries.Add(ReadFile(file));
-                return new PackageIndex(name, version, entries, cipher);
-            }
-            catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException)
-            {
-                throw new InvalidDataException($"The index is malformed: {ex.Message}", ex);
-            }
+            throw new InvalidDataException($"The index is malformed: {ex.Message}", ex);
         }
     }
 
@@ -132,11 +125,21 @@ public sealed class PackageIndex
         });
     }
 
-    private static void CheckFiles(IReadOnlyList<PackageFile> files, Dictionary<string, PackageFile> byPath)
+    private static string OtherFormatMessage(int format) => $"The index has format {format}; this client reads format {Format}.";
+
+    /// <summary>
+    /// The checks of an index's files, each as it is read (a path inside the package folder and no name the package keeps
+    /// for itself, a size, a SHA-256, no path twice), then of the list as a whole (no file that is another's folder).
+    /// </summary>
+    private sealed class FileList
     {
+        private readonly List<PackageFile> _files = [];
+
         // Paths that differ only in case are one file on some disks, so one would overwrite the other.
-        var folded = new HashSet<string>(files.Count, StringComparer.OrdinalIgnoreCase);
-        foreach (PackageFile file in files)
+        private readonly HashSet<string> _folded = new(StringComparer.OrdinalIgnoreCase);
+        private bool _inOrder = true;
+
+        public void Add(PackageFile file)
         {
             if (!PackagePaths.IsValidFilePath(file.Path, out string reason))
                 throw new InvalidDataException($"The index lists a file outside the package folder: {reason}.");
@@ -144,51 +147,32 @@ public sealed class PackageIndex
                 throw new InvalidDataException($"The file '{file.Path}' has a negative size.");
             if (file.Sha256.Length != 64 || file.Sha256.AsSpan().ContainsAnyExcept(LowerHexDigits))
                 throw new InvalidDataException($"The file '{file.Path}' has no SHA-256 of 64 lower-case hexadecimal digits.");
-            if (!folded.Add(file.Path))
+            if (!_folded.Add(file.Path))
                 throw new InvalidDataException($"The file '{file.Path}' is listed twice.");
-            byPath.Add(file.Path, file);
+            _inOrder = _inOrder && (_files.Count == 0 || string.CompareOrdinal(_files[^1].Path, file.Path) < 0);
+            _files.Add(file);
         }
 
-        HashSet<string>.AlternateLookup<ReadOnlySpan<char>> foldedFolders = folded.GetAlternateLookup<ReadOnlySpan<char>>();
-        foreach (PackageFile file in files)
+        /// <summary>The files in ordinal order of their paths, and by path.</summary>
+        public PackageFile[] Finish(out Dictionary<string, PackageFile> byPath)
         {
-            for (int slash = file.Path.IndexOf('/'); slash > 0; slash = file.Path.IndexOf('/', slash + 1))
+            HashSet<string>.AlternateLookup<ReadOnlySpan<char>> foldedFolders = _folded.GetAlternateLookup<ReadOnlySpan<char>>();
+            foreach (PackageFile file in _files)
             {
-                if (foldedFolders.Contains(file.Path.AsSpan(0, slash)))
-                    throw new InvalidDataException($"'{file.Path[..slash]}' is listed as a file and is the folder of '{file.Path}'.");
+                for (int slash = file.Path.IndexOf('/'); slash > 0; slash = file.Path.IndexOf('/', slash + 1))
+                {
+                    if (foldedFolders.Contains(file.Path.AsSpan(0, slash)))
+                        throw new InvalidDataException($"'{file.Path[..slash]}' is listed as a file and is the folder of '{file.Path}'.");
+                }
             }
+
+            PackageFile[] files = [.. _files];
+            if (!_inOrder)
+                Array.Sort(files, (a, b) => string.CompareOrdinal(a.Path, b.Path));
+            byPath = new Dictionary<string, PackageFile>(files.Length, StringComparer.Ordinal);
+            foreach (PackageFile file in files)
+                byPath.Add(file.Path, file);
+            return files;
         }
     }
-
-    private static PackageFile ReadFile(JsonElement file)
-    {
-        if (file.ValueKind != JsonValueKind.Object)
-            throw new InvalidDataException("Every entry of \"files\" must be an object.");
-        return new PackageFile(Text(Required(file, "path")), Required(file, "size").GetInt64(), Text(Required(file, "sha256")));
-    }
-
-    private static PackageCipherInfo ReadCipher(JsonElement cipher)
-    {
-        string algorithm = Text(Required(cipher, "algorithm"));
-        string kdf = Text(Required(cipher, "kdf"));
-        if (algorithm != CipherAlgorithm || kdf != KeyDerivation)
-            throw new InvalidDataException($"The cipher {algorithm} with {kdf} is not known; this client reads {CipherAlgorithm} with {KeyDerivation}.");
-        int iterations = Required(cipher, "iterations").GetInt32();
-        if (iterations is < 1 or > MaxIterations)
-            throw new InvalidDataException($"The cipher's iteration count {iterations} is outside 1 to {MaxIterations}.");
-        byte[] salt = Convert.FromBase64String(Text(Required(cipher, "salt")));
-        byte[] keyCheck = Convert.FromBase64String(Text(Required(cipher, "keyCheck")));
-        if (salt.Length < 16 || keyCheck.Length != 32)
-            throw new InvalidDataException("The cipher's salt must hold at least 16 bytes and its key check 32.");
-        return new PackageCipherInfo(iterations, salt, keyCheck);
-    }
-
-    // A member that is null counts as missing.
-    private static JsonElement Required(JsonElement obj, string name) =>
-        obj.TryGetProperty(name, out JsonElement value) && value.ValueKind != JsonValueKind.Null
-            ? value
-            : throw new InvalidDataException($"\"{name}\" is missing.");
-
-    // Raises InvalidOperationException for a value that is not a string, as the other typed reads do.
-    private static string Text(JsonElement value) => value.GetString()!;
 }

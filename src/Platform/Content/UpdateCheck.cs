@@ -22,7 +22,11 @@ internal static class UpdateCheck
         {
             var checks = new Task<PackageUpdate>[packages.Count];
             for (int i = 0; i < checks.Length; i++)
-                checks[i] = RunOrStopLaterAsync(packages[i].Key, packages[i].Value, settings, stops, i);
+            {
+                // Each on a worker of its own, so that their set-up and their first reading of the key overlap too.
+                int index = i;
+                checks[i] = Task.Run(() => RunOrStopLaterAsync(packages[index].Key, packages[index].Value, settings, stops, index));
+            }
             await ((Task)Task.WhenAll(checks)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
             var updates = new PackageUpdate[checks.Length];
             for (int i = 0; i < checks.Length; i++)
@@ -50,11 +54,11 @@ internal static class UpdateCheck
         Task<byte[]> fetchingIndex = ContentHttp.GetSmallAsync(new Uri(url, PackagePaths.IndexFile), PackageIndex.MaxBytes, settings.Timeout, cancellation);
         Task<byte[]> fetchingSignature = ContentHttp.GetSmallAsync(new Uri(url, PackagePaths.SignatureFile), PackageSignature.MaxFileBytes, settings.Timeout, cancellation);
         Task<byte[][]> fetching = Task.WhenAll(fetchingIndex, fetchingSignature);
-        ECDsa publicKey;
+        SigningKeys.Lease publicKey;
         try
         {
-            // The key is read while the server answers.
-            publicKey = settings.ImportPublicKey();
+            // A key not read yet is read while the server answers.
+            publicKey = settings.PublicKeys.Rent();
         }
         catch
         {
@@ -65,9 +69,9 @@ internal static class UpdateCheck
         using (publicKey)
         {
             byte[][] fetched = await fetching.ConfigureAwait(false);
-            ServerPackage server = VerifiedIndex(key, name, url, folder, fetched[0], fetched[1], publicKey);
+            ServerPackage server = VerifiedIndex(key, name, url, folder, fetched[0], fetched[1], publicKey.Key);
             cancellation.ThrowIfCancellationRequested();
-            PackageIndex? local = ReadLocalIndex(server.Folder, name, publicKey, out byte[]? localBytes);
+            PackageIndex? local = ReadLocalIndex(server.Folder, name, publicKey.Key, out byte[]? localBytes);
             IReadOnlyList<PlannedFile> plan = Plan(server, local, verifyLocalFiles);
             bool indexIsCurrent = localBytes is not null && localBytes.AsSpan().SequenceEqual(server.IndexBytes);
             return new PackageUpdate(key, verifyLocalFiles, server, local, plan, indexIsCurrent);
