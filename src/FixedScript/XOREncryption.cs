@@ -88,7 +88,27 @@ public sealed class XOREncryption
             return;
         }
 
-        if (key.Length > MaxExtendedKey)
+        // A key of 1, 2, 4 or 8 bytes, or of one vector when the data is whole vectors, is one vector of the
+        // pattern at every vector: held in a register, nothing is written before the loop reads it.
+        int keyLength = key.Length;
+        if (BitConverter.IsLittleEndian && keyLength <= sizeof(ulong) && BitOperations.IsPow2(keyLength))
+        {
+            ulong word = RepeatedKey(key, out _);
+            int lastPhase = (source.Length - size) & (keyLength - 1);
+            var pattern = Vector.AsVectorByte(new Vector<ulong>(word));
+            var lastPattern = Vector.AsVectorByte(new Vector<ulong>(BitOperations.RotateRight(word, 8 * lastPhase)));
+            XorOnePattern(source, destination, pattern, lastPattern);
+            return;
+        }
+
+        if (keyLength == size && source.Length % size == 0)
+        {
+            var pattern = new Vector<byte>(key);
+            XorOnePattern(source, destination, pattern, pattern);
+            return;
+        }
+
+        if (keyLength > MaxExtendedKey)
         {
             XorKeyPeriods(source, destination, key);
             return;
@@ -145,18 +165,60 @@ public sealed class XOREncryption
         }
         else
         {
-            // The key as many whole times as fit in a word, the word written once per that many keys.
-            ulong word = 0;
-            for (int i = 0; i < keyLength; i++)
-                word |= (ulong)Unsafe.Add(ref k, i) << (8 * i);
-            int stride = keyLength;
-            for (; 2 * stride <= sizeof(ulong); stride *= 2)
-                word |= word << (8 * stride);
-            if (!BitConverter.IsLittleEndian)
-                word = BinaryPrimitives.ReverseEndianness(word);
+            // A word of whole keys, written once per that many keys.
+            ulong word = RepeatedKey(key, out int stride);
             for (int offset = 0; offset < end; offset += stride)
                 Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, offset), word);
         }
+    }
+
+    /// <summary>
+    /// A key shorter than a word (or of one word) repeated as many whole times as fit in a word, in memory order;
+    /// <paramref name="stride"/> is the length of those whole keys. A key of 1, 2, 4 or 8 bytes fills the word.
+    /// </summary>
+    private static ulong RepeatedKey(ReadOnlySpan<byte> key, out int stride)
+    {
+        ulong word = 0;
+        for (int i = 0; i < key.Length; i++)
+            word |= (ulong)key[i] << (8 * i);
+        stride = key.Length;
+        for (; 2 * stride <= sizeof(ulong); stride *= 2)
+            word |= word << (8 * stride);
+        return BitConverter.IsLittleEndian ? word : BinaryPrimitives.ReverseEndianness(word);
+    }
+
+    /// <summary>
+    /// Data of at least one vector whose every whole vector takes <paramref name="pattern"/>; the last vector, which
+    /// overlaps the one before when the data is no whole number of vectors, takes <paramref name="lastPattern"/>. The
+    /// last vector is taken from the source before anything is written, so this works in place too.
+    /// </summary>
+    private static void XorOnePattern(ReadOnlySpan<byte> source, Span<byte> destination, Vector<byte> pattern, Vector<byte> lastPattern)
+    {
+        nuint size = (nuint)Vector<byte>.Count;
+        nuint length = (nuint)source.Length;
+        ref byte s = ref MemoryMarshal.GetReference(source);
+        ref byte d = ref MemoryMarshal.GetReference(destination);
+        nuint lastStart = length - size;
+        Vector<byte> last = Vector.LoadUnsafe(ref s, lastStart) ^ lastPattern;
+
+        nuint i = 0;
+        for (; i + (4 * size) <= length; i += 4 * size)
+        {
+            Vector<byte> a = Vector.LoadUnsafe(ref s, i) ^ pattern;
+            Vector<byte> b = Vector.LoadUnsafe(ref s, i + size) ^ pattern;
+            Vector<byte> c = Vector.LoadUnsafe(ref s, i + (2 * size)) ^ pattern;
+            Vector<byte> e = Vector.LoadUnsafe(ref s, i + (3 * size)) ^ pattern;
+            Vector.StoreUnsafe(a, ref d, i);
+            Vector.StoreUnsafe(b, ref d, i + size);
+            Vector.StoreUnsafe(c, ref d, i + (2 * size));
+            Vector.StoreUnsafe(e, ref d, i + (3 * size));
+        }
+
+        for (; i + size <= length; i += size)
+            Vector.StoreUnsafe(Vector.LoadUnsafe(ref s, i) ^ pattern, ref d, i);
+
+        if (i < length)
+            Vector.StoreUnsafe(last, ref d, lastStart);
     }
 
     /// <summary>
