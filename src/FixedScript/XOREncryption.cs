@@ -122,7 +122,7 @@ public sealed class XOREncryption
     /// <summary>
     /// Writes the key and then its first bytes again, up to at least key length + vector size bytes, into
     /// <paramref name="block"/>, which holds key length + two vectors. A key shorter than a vector is written a whole
-    /// key at a time from registers: a pattern of a few bytes costs a few stores, and nothing is read back.
+    /// key at a time from registers, so that a key of a few bytes costs a few stores.
     /// </summary>
     private static void ExtendKey(Span<byte> block, ReadOnlySpan<byte> key)
     {
