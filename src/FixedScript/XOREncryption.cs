@@ -1,21 +1,23 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 
 namespace Korvane.XOR;
 
 /// <summary>
 /// Repeating-key XOR: byte i of the data is XOR-ed with byte (i mod key length) of <see cref="Key"/>.
-/// The operation is its own inverse. Long inputs are processed a vector at a time against the key repeated
-/// to a whole number of periods, which gives exactly the bytes of the plain loop; enciphering into a new array
-/// reads the source once and writes the new array once.
+/// The operation is its own inverse. Inputs of a vector or more are processed a vector at a time against the key
+/// followed by its first bytes again, at the key phase where each vector starts, which gives exactly the bytes of
+/// the plain loop; enciphering into a new array reads the source once and writes the new array once.
 /// </summary>
 public sealed class XOREncryption
 {
-    // Keys with a long pattern are repeated into a block of at least this many bytes (or the data's length), so
-    // that a block holds many vectors and starts at key phase 0.
-    private const int BlockTarget = 512;
+    // Keys up to this length are copied to the stack with their first bytes again after them, so that the key from
+    // any phase on is one vector load; longer keys are used as they are, a key period at a time.
+    private const int MaxExtendedKey = 1024;
 
     /// <summary>The key is the UTF-8 bytes of <paramref name="key"/>, or twelve zero bytes for the empty text.</summary>
     /// <exception cref="NullReferenceException">The key text is missing.</exception>
@@ -79,107 +81,209 @@ public sealed class XOREncryption
     [SkipLocalsInit]
     private static void Apply(ReadOnlySpan<byte> source, Span<byte> destination, ReadOnlySpan<byte> key)
     {
-        if (!Vector.IsHardwareAccelerated || source.Length < 2 * Vector<byte>.Count)
+        int size = Vector<byte>.Count;
+        if (!Vector.IsHardwareAccelerated || source.Length < size)
         {
             XorBytes(source, destination, key);
             return;
         }
 
-        // Keys whose pattern repeats within a few vectors keep those vectors in registers (a block of four vectors
-        // is enough then); the rest of the data, and all of it for other keys, runs against a block of the key in
-        // memory, of whole key periods so that the key phase is 0 at the start of every block.
-        int periodVectors = PeriodInVectors(key.Length);
-        int wanted = periodVectors <= 4 ? periodVectors * Vector<byte>.Count : Math.Min(BlockTarget, source.Length);
-        Span<byte> block = key.Length >= wanted ? default : stackalloc byte[key.Length * ((wanted + key.Length - 1) / key.Length)];
-        scoped ReadOnlySpan<byte> pattern = key;
-        if (!block.IsEmpty)
+        // A key of 1, 2, 4 or 8 bytes, or of one vector when the data is whole vectors, is one vector of the
+        // pattern at every vector: held in a register, nothing is written before the loop reads it.
+        int keyLength = key.Length;
+        if (BitConverter.IsLittleEndian && keyLength <= sizeof(ulong) && BitOperations.IsPow2(keyLength))
         {
-            FillWithKey(block, key);
-            pattern = block;
+            ulong word = RepeatedKey(key, out _);
+            int lastPhase = (source.Length - size) & (keyLength - 1);
+            var pattern = Vector.AsVectorByte(new Vector<ulong>(word));
+            var lastPattern = Vector.AsVectorByte(new Vector<ulong>(BitOperations.RotateRight(word, 8 * lastPhase)));
+            XorOnePattern(source, destination, pattern, lastPattern);
+            return;
         }
 
-        int done = XorRepeating(source, destination, pattern, periodVectors);
-        for (int offset = done; offset < source.Length; offset += pattern.Length)
+        if (keyLength == size && source.Length % size == 0)
         {
-            int length = Math.Min(pattern.Length, source.Length - offset);
-            if (length < Vector<byte>.Count)
-                XorBytes(source.Slice(offset, length), destination.Slice(offset, length), pattern);
-            else
-                XorVectors(source.Slice(offset, length), destination.Slice(offset, length), pattern);
+            var pattern = new Vector<byte>(key);
+            XorOnePattern(source, destination, pattern, pattern);
+            return;
+        }
+
+        if (keyLength > MaxExtendedKey)
+        {
+            XorKeyPeriods(source, destination, key);
+            return;
+        }
+
+        Span<byte> extended = stackalloc byte[key.Length + (2 * size)];
+        ExtendKey(extended, key);
+        XorWithPhases(source, destination, extended, key.Length);
+    }
+
+    /// <summary>
+    /// Writes the key and then its first bytes again, up to at least key length + vector size bytes, into
+    /// <paramref name="block"/>, which holds key length + two vectors. A key shorter than a vector is written a whole
+    /// key at a time from registers, so that a key of a few bytes costs a few stores.
+    /// </summary>
+    private static void ExtendKey(Span<byte> block, ReadOnlySpan<byte> key)
+    {
+        int size = Vector<byte>.Count;
+        int keyLength = key.Length;
+        int end = keyLength + size;
+        ref byte k = ref MemoryMarshal.GetReference(key);
+        ref byte b = ref MemoryMarshal.GetReference(block);
+        if (keyLength >= size)
+        {
+            key.CopyTo(block);
+            Vector.StoreUnsafe(Vector.LoadUnsafe(ref k), ref b, (nuint)keyLength);
+        }
+        else if (keyLength > 2 * Vector128<byte>.Count)
+        {
+            // Only vectors wider than 32 bytes come here.
+            for (int offset = 0; offset < end; offset += keyLength)
+                key.CopyTo(block[offset..]);
+        }
+        else if (keyLength >= Vector128<byte>.Count)
+        {
+            // Two overlapping halves make up the key.
+            Vector128<byte> low = Vector128.LoadUnsafe(ref k);
+            Vector128<byte> high = Vector128.LoadUnsafe(ref k, (nuint)(keyLength - Vector128<byte>.Count));
+            for (int offset = 0; offset < end; offset += keyLength)
+            {
+                low.StoreUnsafe(ref b, (nuint)offset);
+                high.StoreUnsafe(ref b, (nuint)(offset + keyLength - Vector128<byte>.Count));
+            }
+        }
+        else if (keyLength >= sizeof(ulong))
+        {
+            ulong low = Unsafe.ReadUnaligned<ulong>(ref k);
+            ulong high = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref k, keyLength - sizeof(ulong)));
+            for (int offset = 0; offset < end; offset += keyLength)
+            {
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, offset), low);
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, offset + keyLength - sizeof(ulong)), high);
+            }
+        }
+        else
+        {
+            // A word of whole keys, written once per that many keys.
+            ulong word = RepeatedKey(key, out int stride);
+            for (int offset = 0; offset < end; offset += stride)
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, offset), word);
         }
     }
 
     /// <summary>
-    /// The whole groups of vectors from the start of the data when the key pattern repeats every
-    /// <paramref name="periodVectors"/> vectors, up to 4, with the pattern's vectors held in registers. Answers the
-    /// number of bytes done, a whole number of key periods; 0 for a longer period.
+    /// A key shorter than a word (or of one word) repeated as many whole times as fit in a word, in memory order;
+    /// <paramref name="stride"/> is the length of those whole keys. A key of 1, 2, 4 or 8 bytes fills the word.
     /// </summary>
-    private static int XorRepeating(ReadOnlySpan<byte> source, Span<byte> destination, ReadOnlySpan<byte> pattern, int periodVectors)
+    private static ulong RepeatedKey(ReadOnlySpan<byte> key, out int stride)
     {
-        int size = Vector<byte>.Count;
-        if (periodVectors > 4)
-            return 0;
-
-        // Vector j of a group takes the pattern's vector j mod the period.
-        var k0 = new Vector<byte>(pattern);
-        var k1 = new Vector<byte>(pattern[(periodVectors == 1 ? 0 : size)..]);
-        var k2 = new Vector<byte>(pattern[(periodVectors <= 2 ? 0 : 2 * size)..]);
-        var k3 = new Vector<byte>(pattern[(periodVectors switch { 2 => size, 4 => 3 * size, _ => 0 })..]);
-        int i = 0;
-        if (periodVectors == 3)
-        {
-            for (; i <= source.Length - (3 * size); i += 3 * size)
-            {
-                Vector<byte> a = new Vector<byte>(source[i..]) ^ k0;
-                Vector<byte> b = new Vector<byte>(source[(i + size)..]) ^ k1;
-                Vector<byte> c = new Vector<byte>(source[(i + (2 * size))..]) ^ k2;
-                a.CopyTo(destination[i..]);
-                b.CopyTo(destination[(i + size)..]);
-                c.CopyTo(destination[(i + (2 * size))..]);
-            }
-
-            return i;
-        }
-
-        // Periods of 1, 2 and 4 vectors all divide a group of four.
-        for (; i <= source.Length - (4 * size); i += 4 * size)
-        {
-            Vector<byte> a = new Vector<byte>(source[i..]) ^ k0;
-            Vector<byte> b = new Vector<byte>(source[(i + size)..]) ^ k1;
-            Vector<byte> c = new Vector<byte>(source[(i + (2 * size))..]) ^ k2;
-            Vector<byte> d = new Vector<byte>(source[(i + (3 * size))..]) ^ k3;
-            a.CopyTo(destination[i..]);
-            b.CopyTo(destination[(i + size)..]);
-            c.CopyTo(destination[(i + (2 * size))..]);
-            d.CopyTo(destination[(i + (3 * size))..]);
-        }
-
-        return i;
+        ulong word = 0;
+        for (int i = 0; i < key.Length; i++)
+            word |= (ulong)key[i] << (8 * i);
+        stride = key.Length;
+        for (; 2 * stride <= sizeof(ulong); stride *= 2)
+            word |= word << (8 * stride);
+        return BitConverter.IsLittleEndian ? word : BinaryPrimitives.ReverseEndianness(word);
     }
 
-    /// <summary>Repeats the key over the block, whose length is a whole number of key periods.</summary>
-    private static void FillWithKey(Span<byte> block, ReadOnlySpan<byte> key)
+    /// <summary>
+    /// Data of at least one vector whose every whole vector takes <paramref name="pattern"/>; the last vector, which
+    /// overlaps the one before when the data is no whole number of vectors, takes <paramref name="lastPattern"/>. The
+    /// last vector is taken from the source before anything is written, so this works in place too.
+    /// </summary>
+    private static void XorOnePattern(ReadOnlySpan<byte> source, Span<byte> destination, Vector<byte> pattern, Vector<byte> lastPattern)
     {
-        if (sizeof(ulong) % key.Length == 0 && block.Length % sizeof(ulong) == 0)
+        nuint size = (nuint)Vector<byte>.Count;
+        nuint length = (nuint)source.Length;
+        ref byte s = ref MemoryMarshal.GetReference(source);
+        ref byte d = ref MemoryMarshal.GetReference(destination);
+        nuint lastStart = length - size;
+        Vector<byte> last = Vector.LoadUnsafe(ref s, lastStart) ^ lastPattern;
+
+        nuint i = 0;
+        for (; i + (4 * size) <= length; i += 4 * size)
         {
-            // A key of 1, 2, 4 or 8 bytes fills the block as a repeated 64-bit word.
-            ulong word = 0;
-            for (int i = 0; i < sizeof(ulong); i++)
-                word |= (ulong)key[i & (key.Length - 1)] << (8 * i);
-            MemoryMarshal.Cast<byte, ulong>(block).Fill(word);
-            return;
+            Vector<byte> a = Vector.LoadUnsafe(ref s, i) ^ pattern;
+            Vector<byte> b = Vector.LoadUnsafe(ref s, i + size) ^ pattern;
+            Vector<byte> c = Vector.LoadUnsafe(ref s, i + (2 * size)) ^ pattern;
+            Vector<byte> e = Vector.LoadUnsafe(ref s, i + (3 * size)) ^ pattern;
+            Vector.StoreUnsafe(a, ref d, i);
+            Vector.StoreUnsafe(b, ref d, i + size);
+            Vector.StoreUnsafe(c, ref d, i + (2 * size));
+            Vector.StoreUnsafe(e, ref d, i + (3 * size));
         }
 
-        key.CopyTo(block);
-        for (int filled = key.Length; filled < block.Length; filled *= 2)
-            block[..Math.Min(filled, block.Length - filled)].CopyTo(block[filled..]);
+        for (; i + size <= length; i += size)
+            Vector.StoreUnsafe(Vector.LoadUnsafe(ref s, i) ^ pattern, ref d, i);
+
+        if (i < length)
+            Vector.StoreUnsafe(last, ref d, lastStart);
     }
 
-    /// <summary>After how many vectors the repeated key starts a vector at key phase 0 again.</summary>
-    private static int PeriodInVectors(int keyLength)
+    /// <summary>
+    /// Data of at least one vector, a vector at a time against the extended key, whose bytes from any key phase
+    /// on make a whole vector; from one vector to the next the phase moves on by the vector size modulo the key
+    /// length. The last vector is taken from the source before anything is written, so that data whose length is
+    /// no whole number of vectors ends with an overlapping vector instead of a byte loop, also in place.
+    /// </summary>
+    private static void XorWithPhases(ReadOnlySpan<byte> source, Span<byte> destination, ReadOnlySpan<byte> extended, int keyLength)
     {
-        // The vector's size is a power of two, so the two lengths share the key's lowest powers of two up to it.
-        return keyLength >> Math.Min(BitOperations.TrailingZeroCount(keyLength), BitOperations.Log2((uint)Vector<byte>.Count));
+        nuint size = (nuint)Vector<byte>.Count;
+        nuint length = (nuint)source.Length;
+        nuint period = (nuint)keyLength;
+        ref byte s = ref MemoryMarshal.GetReference(source);
+        ref byte d = ref MemoryMarshal.GetReference(destination);
+        ref byte k = ref MemoryMarshal.GetReference(extended);
+
+        nuint lastStart = length - size;
+        Vector<byte> last = Vector.LoadUnsafe(ref s, lastStart) ^ Vector.LoadUnsafe(ref k, lastStart % period);
+
+        // The phases of a group's second to fourth vector come from the group's first, so that the phase carried
+        // from group to group is the only chain.
+        nuint step = size % period;
+        nuint step2 = Wrap(step + step, period);
+        nuint step3 = Wrap(step2 + step, period);
+        nuint groupStep = Wrap(step3 + step, period);
+        nuint i = 0;
+        nuint phase = 0;
+        for (; i + (4 * size) <= length; i += 4 * size)
+        {
+            Vector<byte> a = Vector.LoadUnsafe(ref s, i) ^ Vector.LoadUnsafe(ref k, phase);
+            Vector<byte> b = Vector.LoadUnsafe(ref s, i + size) ^ Vector.LoadUnsafe(ref k, Wrap(phase + step, period));
+            Vector<byte> c = Vector.LoadUnsafe(ref s, i + (2 * size)) ^ Vector.LoadUnsafe(ref k, Wrap(phase + step2, period));
+            Vector<byte> e = Vector.LoadUnsafe(ref s, i + (3 * size)) ^ Vector.LoadUnsafe(ref k, Wrap(phase + step3, period));
+            Vector.StoreUnsafe(a, ref d, i);
+            Vector.StoreUnsafe(b, ref d, i + size);
+            Vector.StoreUnsafe(c, ref d, i + (2 * size));
+            Vector.StoreUnsafe(e, ref d, i + (3 * size));
+            phase = Wrap(phase + groupStep, period);
+        }
+
+        for (; i + size <= length; i += size)
+        {
+            Vector.StoreUnsafe(Vector.LoadUnsafe(ref s, i) ^ Vector.LoadUnsafe(ref k, phase), ref d, i);
+            phase = Wrap(phase + step, period);
+        }
+
+        if (i < length)
+            Vector.StoreUnsafe(last, ref d, lastStart);
+    }
+
+    /// <summary>A phase below twice the period, brought below the period.</summary>
+    private static nuint Wrap(nuint phase, nuint period) => phase >= period ? phase - period : phase;
+
+    /// <summary>A long key used as it is: the data a key period at a time, each starting at key phase 0.</summary>
+    private static void XorKeyPeriods(ReadOnlySpan<byte> source, Span<byte> destination, ReadOnlySpan<byte> key)
+    {
+        for (int offset = 0; offset < source.Length; offset += key.Length)
+        {
+            int length = Math.Min(key.Length, source.Length - offset);
+            if (length < Vector<byte>.Count)
+                XorBytes(source.Slice(offset, length), destination.Slice(offset, length), key);
+            else
+                XorVectors(source.Slice(offset, length), destination.Slice(offset, length), key);
+        }
     }
 
     /// <summary>

@@ -7,9 +7,11 @@ public sealed class XOREncryptionTests
     public static TheoryData<int, int> Sizes()
     {
         var data = new TheoryData<int, int>();
-        foreach (int length in new[] { 0, 1, 31, 32, 33, 63, 64, 65, 543, 1000, 1024, 4097, 70_001 })
+        // Lengths around one vector and a group of four (of 16, 32 or 64 bytes); keys around the word, half-vector
+        // and vector sizes, and around the longest key that is extended on the stack, also longer than the data.
+        foreach (int length in new[] { 0, 1, 15, 16, 17, 31, 32, 33, 63, 64, 65, 127, 128, 129, 160, 255, 256, 257, 543, 1000, 1024, 4097, 70_001 })
         {
-            foreach (int keyLength in new[] { 1, 2, 3, 7, 8, 16, 32, 64, 96, 128, 255, 256, 300, 511, 512, 513 })
+            foreach (int keyLength in new[] { 1, 2, 3, 5, 7, 8, 9, 15, 16, 17, 31, 32, 33, 64, 96, 128, 255, 256, 300, 511, 512, 513, 1024, 1025, 2000 })
                 data.Add(length, keyLength);
         }
 
