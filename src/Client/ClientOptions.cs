@@ -49,11 +49,12 @@ internal sealed class ClientOptions
           --port N             the port of the embedded sample's bundle server (default: the one the sample
                                configuration names, 18480; 0 for any free port); not with --package
           --platform ID        the platform id: Desktop or Android
-          --exit-on-scene NAME quit shortly after scene NAME is active (exit 0); exit 4 when it is not
-                               reached before --frames run out, or within 120 s without --frames
+          --exit-on-scene NAME quit shortly after scene NAME is active (exit 0, or 6 when an error was
+                               logged before it); exit 4 when it is not reached before --frames run out,
+                               or within 120 s without --frames
           --settings FILE      a JSON object of launcher settings
           --set NAME=VALUE     one launcher setting (FirstScenePath, UseSecretKey, SecretKey, ProbeUrl,
-                               PackagePublicKey); repeatable
+                               PackagePublicKey, NoticeTimeoutSeconds, CrashReporterAppId); repeatable
         Without --package the client runs its embedded sample: the sample packaged folder, and its
         bundle-server folder served on 127.0.0.1.
 

@@ -9,8 +9,9 @@ namespace Korvane.Launcher;
 /// times its own size. Every entry is then written into a staging folder beside the target, its bytes counted as
 /// they are written: an entry that gives more bytes than it says, other bytes than its CRC-32 says, or whose name
 /// leads outside the folder fails the archive. Only when every entry has been written and checked are the files
-/// moved into place, replacing files of the same name; a failure leaves the target as it was and the staging
-/// folder removed.
+/// moved into place, replacing files of the same name; a failure before then leaves the target as it was and the
+/// staging folder removed. A disk error during the moves leaves the files moved so far replaced: the caller writes
+/// its marker only after a whole unpacking, so the next start unpacks the archive again.
 /// </summary>
 internal static class PackagedArchive
 {

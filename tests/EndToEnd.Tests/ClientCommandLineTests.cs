@@ -1,5 +1,6 @@
 using Korvane.Client;
 using Korvane.Engine;
+using Korvane.Launcher;
 using Korvane.Testing;
 
 namespace Korvane.EndToEnd.Tests;
@@ -20,6 +21,8 @@ public sealed class ClientCommandLineTests
         Assert.Empty(run.Error);
         foreach (string option in new[] { "--headless", "--frames", "--screenshot", "--data", "--package", "--port", "--platform", "--exit-on-scene", "--settings", "--set" })
             Assert.Contains(option, run.Output, StringComparison.Ordinal);
+        foreach (string setting in LauncherSettings.Names)
+            Assert.Contains(setting, run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("BundleServerUrl", run.Output, StringComparison.Ordinal);
     }
 

@@ -49,7 +49,7 @@ public sealed class ClientFailureTests
         using var work = new TempFolder("e2e-read-only");
         using var folder = ReadOnlyFolder.Make(work.Combine("data"));
 
-        (int exit, string output) = Run("--headless", "--frames", "60", "--data", folder.Path);
+        (int exit, string output) = Run("--headless", "--frames", "60", "--port", "0", "--data", folder.Path);
 
         Assert.True(exit == 3, $"exit {exit}:\n{output}");
         Assert.Contains(folder.Path, output, StringComparison.Ordinal);
@@ -102,7 +102,7 @@ public sealed class ClientFailureTests
     }
 
     [Fact]
-    public void A_probe_page_out_of_reach_is_reported_once_and_the_client_keeps_trying()
+    public void A_probe_page_out_of_reach_is_reported_once_while_the_client_waits_on()
     {
         using var server = new SampleServer();
         using var data = new TempFolder("e2e-probe");

@@ -20,7 +20,7 @@ public sealed class ClientSignalTests(ITestOutputHelper output)
         using var data = new TempFolder("e2e-signal");
         using VirtualDisplay? display = window ? VirtualDisplay.Open() : null;
         string[] mode = window ? [] : ["--headless"];
-        using var client = RunningClient.Start([.. mode, "--data", data.Path], display?.Name);
+        using var client = RunningClient.Start([.. mode, "--port", "0", "--data", data.Path], display?.Name);
         Assert.True(client.WaitForLine("Game logic started", Limit), client.Output);
 
         TimeSpan took = SignalAndWait(client, signal, exitCode);

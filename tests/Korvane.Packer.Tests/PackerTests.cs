@@ -207,18 +207,19 @@ public sealed class PackerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("config --record RECORD", "--out")]
-    [InlineData("config --record RECORD --out", "--out")]
-    [InlineData("config --record RECORD --out TMP/package/GamePatcher.bytes stray", "stray")]
-    [InlineData("config --record RECORD --out TMP/afile/GamePatcher.bytes", "TMP/afile")]
-    [InlineData("archive --source TMP/missing --out TMP/a.zip", "TMP/missing")]
-    [InlineData("archive --source TMP --out TMP/inside.zip", "TMP/inside.zip")]
-    [InlineData("module --dll TMP/missing.dll --modules TMP --out TMP/res", "TMP/missing.dll")]
-    [InlineData("package --source TMP --out TMP2/p --name X --signing-key TMP/missing.pem", "TMP/missing.pem")]
-    [InlineData("package --source TMP --out TMP2/p --name X --signing-key TMP/afile", "TMP/afile")]
-    [InlineData("packages --out TMP2/s --signing-key TMP/afile --plain HotUpdateUI", "KEY=SOURCE")]
-    [InlineData("keygen --out TMP --nme x", "--nme")]
-    public void Every_failure_names_the_file_or_option_and_exits_non_zero(string command, string named)
+    [InlineData("config --record RECORD", "--out", 64)]
+    [InlineData("config --record RECORD --out", "--out", 64)]
+    [InlineData("config --record RECORD --out TMP/package/GamePatcher.bytes stray", "stray", 64)]
+    [InlineData("config --record RECORD --out TMP/afile/GamePatcher.bytes", "TMP/afile", 1)]
+    [InlineData("archive --source TMP/missing --out TMP/a.zip", "TMP/missing", 1)]
+    [InlineData("archive --source TMP --out TMP/inside.zip", "TMP/inside.zip", 1)]
+    [InlineData("module --dll TMP/missing.dll --modules TMP --out TMP/res", "TMP/missing.dll", 1)]
+    [InlineData("package --source TMP --out TMP2/p --name X --signing-key TMP/missing.pem", "TMP/missing.pem", 1)]
+    [InlineData("package --source TMP --out TMP2/p --name X --signing-key TMP/afile", "TMP/afile", 1)]
+    [InlineData("packages --out TMP2/s --signing-key TMP/afile --plain HotUpdateUI", "KEY=SOURCE", 64)]
+    [InlineData("keygen --out TMP --nme x", "--nme", 64)]
+    // Exit 64 for a command line that cannot be read, 1 for a file that cannot be used.
+    public void Every_failure_names_the_file_or_option_and_exits_with_its_code(string command, string named, int exitCode)
     {
         using var other = new TempFolder("korvane-packer");
         string record = _keys.Combine("record.json");
@@ -228,7 +229,7 @@ public sealed class PackerTests : IDisposable
 
         (int code, _, string error) = Run(Expand(command).Split(' '));
 
-        Assert.NotEqual(0, code);
+        Assert.Equal(exitCode, code);
         Assert.Contains(Expand(named), error, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
     }

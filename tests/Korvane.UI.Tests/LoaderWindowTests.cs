@@ -142,6 +142,16 @@ public sealed class LoaderWindowTests : IDisposable
         view.GetChild<UiTextField>("Line1").Text = string.Concat(Enumerable.Repeat("公告内容 notice ", (5_000_000 / 12) + 1))[..5_000_000];
         ImageStats shown = _ui.Shot(27, folder.Combine("long.png"));
 
+        // Frames after the first lay nothing out again: they allocate nothing, where a layout of the line's
+        // 32768 characters allocates its glyph runs.
+        (App.TargetFrameRate, App.VSyncCount) = (0, 0);
+        _ui.Host.Run(_ui.Host.FrameCount + 3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+            _ui.Host.Run(_ui.Host.FrameCount + 1);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
         AssertAntiAliasedText(empty, shown, view.GetChild("Line1")!.ScreenBounds(), "the long notice line");
         Assert.Single(log.Lines(LogLevel.Error), l => l.Contains($"'Line1' holds 5000000 characters: only the first {TextLayout.MaxCharacters} are shown", StringComparison.Ordinal));
     }

@@ -187,7 +187,8 @@ public sealed class PackageTests : IDisposable
     [Fact]
     public void A_description_whose_components_each_hold_two_of_the_next_is_refused_by_its_element_count()
     {
-        const int depth = 16;
+        // 2^40 elements if expanded: only a count that stops at the bound ends, and it ends without building any.
+        const int depth = 40;
         var components = new System.Text.StringBuilder();
         for (int i = 0; i < depth; i++)
         {
@@ -197,8 +198,11 @@ public sealed class PackageTests : IDisposable
 
         WriteCustom("Doubling", $$"""{ "components": { {{components.ToString().TrimEnd(',')}} } }""");
 
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var error = Assert.Throws<InvalidDataException>(() => UiPackage.AddPackage("Assets/../GameRes/CustomUI/Doubling"));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
+        Assert.InRange(allocated, 0, 16L << 20);
         Assert.Contains($"component 'C0' expands to more than {UiPackage.MaxElements} elements", error.Message, StringComparison.Ordinal);
         Assert.Null(UiPackage.GetByName("Doubling"));
     }
