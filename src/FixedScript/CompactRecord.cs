@@ -92,7 +92,8 @@ public static class CompactRecord
         }
     }
 
-    private static IEnumerable<FieldInfo> Members(Type type) =>
+    /// <summary>The record's members: the fields marked with <see cref="CompactMemberAttribute"/>, in index order.</summary>
+    internal static IEnumerable<FieldInfo> Members(Type type) =>
         type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
             .Select(f => (Field: f, Member: f.GetCustomAttribute<CompactMemberAttribute>()))
             .Where(m => m.Member is not null)
@@ -110,7 +111,7 @@ public static class CompactRecord
         }
 
         if (type == typeof(int))
-            return unchecked((int)reader.ReadTagged());
+            return reader.ReadCompressedInt32();
         if (type == typeof(DateTime))
             return FromDayCount(BinaryPrimitives.ReadDoubleLittleEndian(reader.Take(8)));
         throw new NotSupportedException($"Members of type {type.Name} have no compact form.");

@@ -223,9 +223,10 @@ public sealed class XOREncryption
 
     /// <summary>
     /// Data of at least one vector, a vector at a time against the extended key, whose bytes from any key phase
-    /// on make a whole vector; from one vector to the next the phase moves on by the vector size modulo the key
-    /// length. The last vector is taken from the source before anything is written, so that data whose length is
-    /// no whole number of vectors ends with an overlapping vector instead of a byte loop, also in place.
+    /// on make a whole vector (as a key no shorter than the data's does); from one vector to the next the phase
+    /// moves on by the vector size modulo the key length. The last vector is taken from the source before anything
+    /// is written, so that data whose length is no whole number of vectors ends with an overlapping vector instead
+    /// of a byte loop, also in place.
     /// </summary>
     private static void XorWithPhases(ReadOnlySpan<byte> source, Span<byte> destination, ReadOnlySpan<byte> extended, int keyLength)
     {
@@ -282,34 +283,8 @@ public sealed class XOREncryption
             if (length < Vector<byte>.Count)
                 XorBytes(source.Slice(offset, length), destination.Slice(offset, length), key);
             else
-                XorVectors(source.Slice(offset, length), destination.Slice(offset, length), key);
+                XorWithPhases(source.Slice(offset, length), destination.Slice(offset, length), key, key.Length);
         }
-    }
-
-    /// <summary>
-    /// One stretch of at least one vector, starting at key phase 0. Its last vector is taken from the source before
-    /// anything is written, so that a stretch whose length is no whole number of vectors ends with an overlapping
-    /// vector instead of a byte loop, also in place.
-    /// </summary>
-    private static void XorVectors(ReadOnlySpan<byte> source, Span<byte> destination, ReadOnlySpan<byte> pattern)
-    {
-        int size = Vector<byte>.Count;
-        int lastStart = source.Length - size;
-        Vector<byte> last = new Vector<byte>(source[lastStart..]) ^ new Vector<byte>(pattern[lastStart..]);
-
-        int i = 0;
-        for (; i <= lastStart - (2 * size); i += 2 * size)
-        {
-            Vector<byte> first = new Vector<byte>(source[i..]) ^ new Vector<byte>(pattern[i..]);
-            Vector<byte> second = new Vector<byte>(source[(i + size)..]) ^ new Vector<byte>(pattern[(i + size)..]);
-            first.CopyTo(destination[i..]);
-            second.CopyTo(destination[(i + size)..]);
-        }
-
-        for (; i < lastStart; i += size)
-            (new Vector<byte>(source[i..]) ^ new Vector<byte>(pattern[i..])).CopyTo(destination[i..]);
-
-        last.CopyTo(destination[lastStart..]);
     }
 
     private static void XorBytes(ReadOnlySpan<byte> source, Span<byte> destination, ReadOnlySpan<byte> key)

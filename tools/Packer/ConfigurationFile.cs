@@ -13,10 +13,7 @@ internal static class ConfigurationFile
     private const long MaxRecordBytes = 1 << 20;
 
     /// <summary>The record's fields, in member order.</summary>
-    public static IReadOnlyList<FieldInfo> Fields { get; } = typeof(GamePatcher)
-        .GetFields(BindingFlags.Public | BindingFlags.Instance)
-        .Where(f => f.GetCustomAttribute<CompactMemberAttribute>() is not null)
-        .ToArray();
+    public static IReadOnlyList<FieldInfo> Fields { get; } = CompactRecord.Members(typeof(GamePatcher)).ToArray();
 
     /// <summary>The record a JSON object describes: each member is a field of the record; missing fields keep their defaults.</summary>
     /// <exception cref="PackerException">The file is missing, too big, not a JSON object, or a member is unknown or of the wrong type.</exception>

@@ -61,11 +61,7 @@ internal static class LocalPackage
     public static string StagingName(string path) => Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(path)).AsSpan(0, 16));
 
     /// <summary>Whether the file holds exactly the bytes the index lists; the hash is read only when the size agrees.</summary>
-    public static bool Holds(string path, PackageFile file)
-    {
-        var info = new FileInfo(path);
-        return info.Exists && info.Length == file.Size && HashOf(path) == file.Sha256;
-    }
+    public static bool Holds(string path, PackageFile file) => HasSize(path, file) && HashOf(path) == file.Sha256;
 
     /// <summary>
     /// Whether a downloaded file would overwrite a file of the previous version: it then waits in the staging
