@@ -344,6 +344,8 @@ public sealed class PathFinder
         lock (_routeGate)
         {
             into.Clear();
+            Node[,] grid = RequireGrid();
+            (int x, int y) = (targetX, targetY);
             for (int cell = e; cell != s;)
             {
                 if (into.Count == MaxRouteLength)
@@ -352,19 +354,20 @@ public sealed class PathFinder
                     throw new InvalidOperationException($"The search's parents run past {MaxRouteLength} cells without reaching the start.");
                 }
 
-                (int x, int y) = SearchCells.CellAt(cell);
+                // The parent's coordinates are the step back from the cell's: the next turn starts from them.
                 int direction = SearchCells.Direction(cells[cell].Mark);
-                int parent = SearchCells.IndexOf(x - StepX[direction], y - StepY[direction]);
-                Node node = RequireGrid()[x, y];
-                node.Parent = NodeOf(parent);
+                (int parentX, int parentY) = (x - StepX[direction], y - StepY[direction]);
+                Node node = grid[x, y];
+                node.Parent = grid[parentX, parentY];
                 node.GCost = cells[cell].G;
                 node.HCost = Distance(x, y, targetX, targetY);
                 node.HeapIndex = 0;
                 into.Add(node);
-                cell = parent;
+                cell = SearchCells.IndexOf(parentX, parentY);
+                (x, y) = (parentX, parentY);
             }
 
-            Node start = NodeOf(s);
+            Node start = grid[x, y];
             start.GCost = cells[s].G;
             start.HeapIndex = 0;
             into.Add(start);
