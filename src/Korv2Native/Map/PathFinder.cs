@@ -10,7 +10,6 @@ namespace Korvane.Scene.Game.Map;
 public sealed class PathFinder
 {
     private const int GridSize = TMap.GridSize;
-    private const int GridTile = 8;
     private const int StraightCost = 10;
     private const int DiagonalCost = 14;
 
@@ -477,16 +476,16 @@ public sealed class PathFinder
 
     private static Node[,] BuildGrid()
     {
-        // Made tile by tile rather than column by column: the nodes of a route then lie on a few pages of memory
-        // rather than on one page a step, and handing a route out reads them.
+        // Made tile by tile, the search's tiles, rather than column by column: the nodes of a route then lie on a few
+        // pages of memory rather than on one page a step, and handing a route out reads them.
         var grid = new Node[GridSize, GridSize];
-        for (int tileX = 0; tileX < GridSize; tileX += GridTile)
+        for (int tileX = 0; tileX < GridSize; tileX += SearchCells.TileSize)
         {
-            for (int tileY = 0; tileY < GridSize; tileY += GridTile)
+            for (int tileY = 0; tileY < GridSize; tileY += SearchCells.TileSize)
             {
-                for (int x = tileX; x < Math.Min(tileX + GridTile, GridSize); x++)
+                for (int x = tileX; x < Math.Min(tileX + SearchCells.TileSize, GridSize); x++)
                 {
-                    for (int y = tileY; y < Math.Min(tileY + GridTile, GridSize); y++)
+                    for (int y = tileY; y < Math.Min(tileY + SearchCells.TileSize, GridSize); y++)
                         grid[x, y] = new Node(x, y);
                 }
             }
