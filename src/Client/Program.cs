@@ -46,18 +46,7 @@ Task warmingHttp = HttpWarmUp.WarmClientAsync();
 EmbeddedSample? sample = null;
 try
 {
-    DataFolder data;
-    try
-    {
-        data = DataFolder.Open(App.PersistentDataPath);
-    }
-    catch (StartUpException ex)
-    {
-        Console.Error.WriteLine(ex.Message);
-        return ex.ExitCode;
-    }
-
-    using var dataFolder = data;
+    using DataFolder data = DataFolder.Open(App.PersistentDataPath);
     Log.AddSink(data.Log);
 
     if (!options.Headless && !DisplayCheck.CanOpenDisplay(out string reason))
@@ -69,16 +58,7 @@ try
 
     if (options.PackageFolder is not null)
     {
-        try
-        {
-            PackagedFolder.ReadConfiguration(options.PackageFolder, PackagedFolder.Remedy);
-        }
-        catch (StartUpException ex)
-        {
-            Console.Error.WriteLine(ex.Message);
-            return ex.ExitCode;
-        }
-
+        PackagedFolder.ReadConfiguration(options.PackageFolder, PackagedFolder.Remedy);
         App.PackagePath = options.PackageFolder;
         LoopbackNetwork.CountAsNetworkForPackagedServer();
     }
@@ -127,6 +107,12 @@ try
         return App.ExitCode;
     int result = watch?.Finish() ?? 0;
     return errors?.Judge(result) ?? result;
+}
+catch (StartUpException ex)
+{
+    // The data folder or the packaged folder cannot be used: the message says what to put right.
+    Console.Error.WriteLine(ex.Message);
+    return ex.ExitCode;
 }
 finally
 {

@@ -51,7 +51,7 @@ internal sealed class SceneWatch(string sceneName, int framesAfter, TimeSpan? li
         if (Reached)
             return 0;
         string when = TimedOut ? FormattableString.Invariant($"within {limit!.Value.TotalSeconds:0} s") : "before the run ended";
-        Log.Error($"Scene '{sceneName}' was not active {when}; {Path.Combine(App.PersistentDataPath, "client.log")} tells how far the start-up got.");
+        Log.Error($"Scene '{sceneName}' was not active {when}; {Path.Combine(App.PersistentDataPath, DataFolder.LogFileName)} tells how far the start-up got.");
         return NotReachedExitCode;
     }
 

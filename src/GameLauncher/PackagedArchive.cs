@@ -32,6 +32,7 @@ internal static class PackagedArchive
             CheckDeclaredSize(zip, new FileInfo(archive).Length, name, limits);
             var files = new List<string>(zip.Entries.Count);
             var seen = new HashSet<string>(StringComparer.Ordinal);
+            byte[] buffer = new byte[ChunkBytes];
             long written = 0;
             foreach (ZipArchiveEntry entry in zip.Entries)
             {
@@ -42,7 +43,7 @@ internal static class PackagedArchive
                     continue;
                 }
 
-                written += WriteChecked(entry, Path.Combine(staging, relative), name, limits.MaxBytes - written);
+                written += WriteChecked(entry, Path.Combine(staging, relative), name, limits.MaxBytes - written, buffer);
                 if (seen.Add(relative))
                     files.Add(relative);
             }
@@ -82,12 +83,11 @@ internal static class PackagedArchive
             throw new InvalidDataException($"The packaged archive {name} unpacks to {declared} bytes from {archiveBytes}, more than {limits.MaxRatio} times its size.");
     }
 
-    /// <summary>Writes one entry, counting and checking its bytes; gives how many were written.</summary>
-    private static long WriteChecked(ZipArchiveEntry entry, string path, string name, long allowed)
+    /// <summary>Writes one entry through <paramref name="buffer"/>, counting and checking its bytes; gives how many were written.</summary>
+    private static long WriteChecked(ZipArchiveEntry entry, string path, string name, long allowed, byte[] buffer)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var crc = new Crc32();
-        byte[] buffer = new byte[ChunkBytes];
         long written = 0;
         using (Stream input = OpenEntry(entry, name))
         using (var output = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None))

@@ -69,9 +69,8 @@ public partial class HUtil32
         }
     }
 
-    /// <summary>The GBK text of the whole view.</summary>
-    public static string GetString(ReadOnlySpan<byte> bytes) =>
-        Ascii.IsValid(bytes) ? Encoding.Latin1.GetString(bytes) : GbkText.GetString(bytes);
+    /// <summary>The GBK text of the whole view; plain ASCII takes the fast path inside <see cref="GbkText"/>.</summary>
+    public static string GetString(ReadOnlySpan<byte> bytes) => GbkText.GetString(bytes);
 
     /// <summary>The number of GBK bytes of the one character: 1 for ASCII, 2 for a double-byte character.</summary>
     public static int GetByteCount(char strSrc) => GbkText.GetByteCount([strSrc]);

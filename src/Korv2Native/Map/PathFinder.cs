@@ -10,7 +10,6 @@ namespace Korvane.Scene.Game.Map;
 public sealed class PathFinder
 {
     private const int GridSize = TMap.GridSize;
-    private const int GridTile = 8;
     private const int StraightCost = 10;
     private const int DiagonalCost = 14;
 
@@ -344,6 +343,8 @@ public sealed class PathFinder
         lock (_routeGate)
         {
             into.Clear();
+            Node[,] grid = RequireGrid();
+            (int x, int y) = (targetX, targetY);
             for (int cell = e; cell != s;)
             {
                 if (into.Count == MaxRouteLength)
@@ -352,19 +353,20 @@ public sealed class PathFinder
                     throw new InvalidOperationException($"The search's parents run past {MaxRouteLength} cells without reaching the start.");
                 }
 
-                (int x, int y) = SearchCells.CellAt(cell);
+                // The parent's coordinates are the step back from the cell's: the next turn starts from them.
                 int direction = SearchCells.Direction(cells[cell].Mark);
-                int parent = SearchCells.IndexOf(x - StepX[direction], y - StepY[direction]);
-                Node node = RequireGrid()[x, y];
-                node.Parent = NodeOf(parent);
+                (int parentX, int parentY) = (x - StepX[direction], y - StepY[direction]);
+                Node node = grid[x, y];
+                node.Parent = grid[parentX, parentY];
                 node.GCost = cells[cell].G;
                 node.HCost = Distance(x, y, targetX, targetY);
                 node.HeapIndex = 0;
                 into.Add(node);
-                cell = parent;
+                cell = SearchCells.IndexOf(parentX, parentY);
+                (x, y) = (parentX, parentY);
             }
 
-            Node start = NodeOf(s);
+            Node start = grid[x, y];
             start.GCost = cells[s].G;
             start.HeapIndex = 0;
             into.Add(start);
@@ -474,16 +476,16 @@ public sealed class PathFinder
 
     private static Node[,] BuildGrid()
     {
-        // Made tile by tile rather than column by column: the nodes of a route then lie on a few pages of memory
-        // rather than on one page a step, and handing a route out reads them.
+        // Made tile by tile, the search's tiles, rather than column by column: the nodes of a route then lie on a few
+        // pages of memory rather than on one page a step, and handing a route out reads them.
         var grid = new Node[GridSize, GridSize];
-        for (int tileX = 0; tileX < GridSize; tileX += GridTile)
+        for (int tileX = 0; tileX < GridSize; tileX += SearchCells.TileSize)
         {
-            for (int tileY = 0; tileY < GridSize; tileY += GridTile)
+            for (int tileY = 0; tileY < GridSize; tileY += SearchCells.TileSize)
             {
-                for (int x = tileX; x < Math.Min(tileX + GridTile, GridSize); x++)
+                for (int x = tileX; x < Math.Min(tileX + SearchCells.TileSize, GridSize); x++)
                 {
-                    for (int y = tileY; y < Math.Min(tileY + GridTile, GridSize); y++)
+                    for (int y = tileY; y < Math.Min(tileY + SearchCells.TileSize, GridSize); y++)
                         grid[x, y] = new Node(x, y);
                 }
             }

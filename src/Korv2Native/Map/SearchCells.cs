@@ -11,8 +11,11 @@ internal static class SearchCells
 {
     public const int Count = TMap.GridSize * TMap.GridSize;
 
+    /// <summary>The side of a tile of cells numbered together.</summary>
+    public const int TileSize = 1 << TileBits;
+
     private const int TileBits = 3;
-    private const int TileMask = (1 << TileBits) - 1;
+    private const int TileMask = TileSize - 1;
     private const int TilesPerSide = TMap.GridSize >> TileBits;
 
     // A mark holds the search's number, the direction from the cell's parent to the cell and the cell's state.
