@@ -204,6 +204,10 @@ internal sealed class UiPainter
         IReadOnlyList<LaidLine> lines = layout.Lines;
         float screenWidth = Raylib.GetScreenWidth(), screenHeight = Raylib.GetScreenHeight();
 
+        // Runs mostly share one size: the atlas is looked up again only when the size changes.
+        FontAtlas? atlas = null;
+        int atlasSize = 0;
+
         // Indexed: a foreach over the list's interface would box its enumerator every frame.
         for (int n = 0; n < lines.Count; n++)
         {
@@ -231,7 +235,8 @@ internal sealed class UiPainter
                 if (p.X + (glyph.Advance * at.Scale) < 0)
                     continue;
                 int pixelSize = FontAtlas.PixelSizeFor(glyph.Size * at.Scale);
-                FontAtlas atlas = _renderer.Atlas(font, pixelSize);
+                if (atlas is null || pixelSize != atlasSize)
+                    (atlas, atlasSize) = (_renderer.Atlas(font, pixelSize), pixelSize);
                 Color color = only ?? Fade(glyph.Color, alpha);
                 atlas.DrawGlyph(glyph.Codepoint, p.X + offset, p.Y + offset, color);
 
