@@ -39,11 +39,8 @@ public static class GbkText
         return bytes.Contains((byte)0) ? GetStringAroundZeros(bytes) : Gbk.GetString(bytes);
     }
 
-    private static Encoding Resolve()
-    {
-        Register();
-        return Encoding.GetEncoding(936, EncoderFallback.ReplacementFallback, new AsciiKeepingFallback());
-    }
+    // The module initializer has registered the provider before any member of the module runs.
+    private static Encoding Resolve() => Encoding.GetEncoding(936, EncoderFallback.ReplacementFallback, new AsciiKeepingFallback());
 
     // A zero byte is a character of its own, never part of one, but a decoder fallback cannot hand one back: the
     // text is decoded between the zero bytes.

@@ -21,11 +21,14 @@ internal static class FirstSceneHooks
             {
                 foreach (MethodInfo method in type.GetMethods(flags).OrderBy(m => m.Name, StringComparer.Ordinal))
                 {
-                    if (method.GetParameters().Length != 0)
+                    // The marks first: few methods carry one, and the parameters come as a new array each time.
+                    bool runsBefore = method.IsDefined(typeof(RunBeforeFirstSceneAttribute));
+                    bool runsAfter = method.IsDefined(typeof(RunAfterFirstSceneAttribute));
+                    if ((!runsBefore && !runsAfter) || method.GetParameters().Length != 0)
                         continue;
-                    if (method.IsDefined(typeof(RunBeforeFirstSceneAttribute)))
+                    if (runsBefore)
                         before.Add(method);
-                    if (method.IsDefined(typeof(RunAfterFirstSceneAttribute)))
+                    if (runsAfter)
                         after.Add(method);
                 }
             }

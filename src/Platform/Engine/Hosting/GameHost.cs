@@ -147,8 +147,7 @@ public abstract class GameHost : IDisposable
         _time += Math.Max(0, deltaSeconds);
         GameTime.Set(_time, deltaSeconds, FrameCount);
 
-        Input.Set(PollInput());
-        ReadDevices();
+        ReadDevices(PollInput());
         _scenes.LoadPending();
 
         RunFixedSteps();
@@ -225,12 +224,12 @@ public abstract class GameHost : IDisposable
         }
     }
 
-    private void ReadDevices()
+    private void ReadDevices(InputFrame frame)
     {
         _keyStates.Clear();
         _mouseButtonStates.Clear();
-        PollDevices(Input.Frame, _keyStates, _mouseButtonStates);
-        Input.SetDevices(_keyStates, _mouseButtonStates);
+        PollDevices(frame, _keyStates, _mouseButtonStates);
+        Input.Set(frame, _keyStates, _mouseButtonStates);
     }
 
     // A long frame runs the ticks it spans, at most a third of a second of them; time beyond that is dropped

@@ -57,24 +57,4 @@ public static partial class Input
         lock (state.Gate)
             return state.MouseButtons.IsReleased(button);
     }
-
-    private static bool IsKeyPressedOnDevice(Key key)
-    {
-        State state = Devices;
-        lock (state.Gate)
-            return state.Keys.IsPressed((int)key);
-    }
-
-    internal static InputFrame Frame => Current;
-
-    /// <summary>Publishes the states a host read for the frame that begins.</summary>
-    internal static void SetDevices(ButtonStates keys, ButtonStates mouseButtons)
-    {
-        State state = Devices;
-        lock (state.Gate)
-        {
-            keys.CopyTo(state.Keys);
-            mouseButtons.CopyTo(state.MouseButtons);
-        }
-    }
 }

@@ -3,7 +3,6 @@ namespace Korvane.Engine;
 /// <summary>The input of the current frame, read by the host at the start of the frame.</summary>
 public static partial class Input
 {
-
     /// <summary>Mouse position in window pixels.</summary>
     public static float MouseX => Current.MouseX;
 
@@ -17,7 +16,12 @@ public static partial class Input
 
     public static bool LeftDown => Current.LeftDown;
 
-    public static bool IsKeyPressed(Key key) => Current.KeysPressed.Contains(key) || IsKeyPressedOnDevice(key);
+    public static bool IsKeyPressed(Key key)
+    {
+        State state = Devices;
+        lock (state.Gate)
+            return state.Frame.KeysPressed.Contains(key) || state.Keys.IsPressed((int)key);
+    }
 
     private static InputFrame Current
     {
@@ -31,11 +35,16 @@ public static partial class Input
 
     private static State Devices => ShellContext.Current.Get<State>();
 
-    internal static void Set(InputFrame frame)
+    /// <summary>Publishes the input and the device states a host read for the frame that begins.</summary>
+    internal static void Set(InputFrame frame, ButtonStates keys, ButtonStates mouseButtons)
     {
         State state = Devices;
         lock (state.Gate)
+        {
             state.Frame = frame;
+            keys.CopyTo(state.Keys);
+            mouseButtons.CopyTo(state.MouseButtons);
+        }
     }
 
     /// <summary>The frame's input in one shell context.</summary>

@@ -14,6 +14,8 @@ internal sealed class UiPainter
     private const float MinLabelContrast = 3;
 
     private static readonly Color DarkInk = new(28, 20, 6, 255);
+    private static readonly float DarkInkLuminance = Luminance(DarkInk);
+    private static readonly float WhiteLuminance = Luminance(Color.White);
 
     private readonly UiRenderer _renderer;
     private readonly AtlasMetrics _metrics;
@@ -106,8 +108,9 @@ internal sealed class UiPainter
 
         // Under the middle of the bar the fill's gradient is halfway between its two colours.
         Color fillUnder = bar.FillEndColor is { } end ? Lerp(bar.FillColor, end, 0.5f) : bar.FillColor;
-        Color ink = ContrastRatio(bar.LabelColor, fillUnder) >= MinLabelContrast ? bar.LabelColor
-            : ContrastRatio(DarkInk, fillUnder) >= ContrastRatio(Color.White, fillUnder) ? DarkInk : Color.White;
+        float fillLuminance = Luminance(fillUnder);
+        Color ink = ContrastRatio(Luminance(bar.LabelColor), fillLuminance) >= MinLabelContrast ? bar.LabelColor
+            : ContrastRatio(DarkInkLuminance, fillLuminance) >= ContrastRatio(WhiteLuminance, fillLuminance) ? DarkInk : Color.White;
         int fillEnd = (int)MathF.Round(rect.X + (rect.Width * fraction));
         if (fraction <= 0 || Same(ink, bar.LabelColor))
         {
@@ -201,6 +204,10 @@ internal sealed class UiPainter
         IReadOnlyList<LaidLine> lines = layout.Lines;
         float screenWidth = Raylib.GetScreenWidth(), screenHeight = Raylib.GetScreenHeight();
 
+        // Runs mostly share one size: the atlas is looked up again only when the size changes.
+        FontAtlas? atlas = null;
+        int atlasSize = 0;
+
         // Indexed: a foreach over the list's interface would box its enumerator every frame.
         for (int n = 0; n < lines.Count; n++)
         {
@@ -228,7 +235,8 @@ internal sealed class UiPainter
                 if (p.X + (glyph.Advance * at.Scale) < 0)
                     continue;
                 int pixelSize = FontAtlas.PixelSizeFor(glyph.Size * at.Scale);
-                FontAtlas atlas = _renderer.Atlas(font, pixelSize);
+                if (atlas is null || pixelSize != atlasSize)
+                    (atlas, atlasSize) = (_renderer.Atlas(font, pixelSize), pixelSize);
                 Color color = only ?? Fade(glyph.Color, alpha);
                 atlas.DrawGlyph(glyph.Codepoint, p.X + offset, p.Y + offset, color);
 
@@ -328,12 +336,8 @@ internal sealed class UiPainter
         return side <= 0 ? 0 : MathF.Min(1, 2 * radius / side);
     }
 
-    /// <summary>The contrast ratio of two colours (1 to 21), from their relative luminance.</summary>
-    private static float ContrastRatio(Color a, Color b)
-    {
-        float la = Luminance(a), lb = Luminance(b);
-        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
-    }
+    /// <summary>The contrast ratio (1 to 21) of two colours, given their relative luminances.</summary>
+    private static float ContrastRatio(float la, float lb) => (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
 
     // The window library's colour compares only through object equality, which boxes both.
     private static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
